@@ -1,0 +1,61 @@
+namespace Kestro;
+
+/// <summary>A file written beside its place and then renamed into it, so that nobody ever finds it half written.</summary>
+public sealed class PartialFile : IDisposable
+{
+    private const string Extension = ".partial";
+
+    private readonly string m_Target;
+    private bool m_Moved;
+
+    public PartialFile(string target)
+    {
+        m_Target = Path.GetFullPath(target);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Target)!);
+        Stream = new FileStream($"{m_Target}.{Random.Shared.NextInt64():x}{Extension}", FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+    }
+
+    public FileStream Stream { get; }
+
+    /// <summary>Replaces a file with new contents that are on the disk, and so survive a power cut, before they take its place.</summary>
+    public static void Write(string target, ReadOnlySpan<byte> contents)
+    {
+        using var partial = new PartialFile(target);
+        partial.Stream.Write(contents);
+        partial.Stream.Flush(flushToDisk: true);
+        partial.MoveIntoPlace();
+    }
+
+    /// <summary>Deletes what killed processes left in a folder.</summary>
+    public static void RemoveLeftovers(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Array.ForEach(Directory.GetFiles(folder, "*" + Extension), File.Delete);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Warning($"Can not remove unfinished files from '{folder}': {exception.Message}");
+        }
+    }
+
+    public void MoveIntoPlace()
+    {
+        Stream.Dispose();
+        File.Move(Stream.Name, m_Target, overwrite: true);
+        m_Moved = true;
+    }
+
+    /// <summary>Deletes the file unless it was moved into place.</summary>
+    public void Dispose()
+    {
+        Stream.Dispose();
+        if (!m_Moved)
+        {
+            File.Delete(Stream.Name);
+        }
+    }
+}
