@@ -1,0 +1,171 @@
+using System.Security.Cryptography;
+
+namespace Kestro.Packages;
+
+/// <summary>A folder of files from a content server. Nothing enters it or leaves it for the game without being verified.</summary>
+internal sealed class CacheFileSystem(string package, string folder, IRemoteServices remote, IDecryptionService? decryption) : PackageFileSystem(decryption)
+{
+    private const string InstallMarker = "installed";
+
+    private readonly string m_PublicKeyPath = Path.Combine(Device.DataFolder, PackageLayout.BuiltInFolder, PackageLayout.PublicKeyFile);
+
+    public bool KeepsExtensions { get; init; }
+
+    public InstallClearMode ClearMode { get; init; }
+
+    /// <summary>Tidies up after killed runs and new installs. A cache that can not be written must not keep the game from starting.</summary>
+    public void Prepare(BuiltInFileSystem? builtIn)
+    {
+        PartialFile.RemoveLeftovers(folder);
+        try
+        {
+            if (builtIn?.InstalledManifest is { } installed)
+            {
+                NoteInstall(installed, builtIn.CopiesManifest);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Warning($"Can not write the cache of package '{package}': {exception.Message}");
+        }
+    }
+
+    public override Manifest? FindManifest(string version)
+    {
+        string path = Path.Combine(folder, PackageLayout.ManifestFile(package, version));
+        try
+        {
+            return File.Exists(path) ? ReadSigned(File.ReadAllBytes(path), version) : null;
+        }
+        catch (InvalidDataException exception)
+        {
+            EngineConsole.Warning($"A cached manifest is dropped: {exception.Message}");
+            File.Delete(path);
+            return null;
+        }
+    }
+
+    // The length tells a file that a power cut has emptied; its contents are checked when it is opened.
+    public override bool Contains(BundleEntry bundle) => new FileInfo(PathOf(bundle)) is { Exists: true } file && file.Length == bundle.Size;
+
+    public override string PathOf(BundleEntry bundle) => Path.Combine(folder, KeepsExtensions ? bundle.FileName : bundle.Sha256);
+
+    public override Task<Bundle> OpenAsync(BundleEntry bundle, bool scrambled, bool blocking)
+    {
+        VerifyOrDrop(bundle);
+        return base.OpenAsync(bundle, scrambled, blocking);
+    }
+
+    public override string OpenRaw(BundleEntry bundle)
+    {
+        VerifyOrDrop(bundle);
+        return PathOf(bundle);
+    }
+
+    /// <summary>Fetches a manifest from the main host, or else the fallback host, and keeps it.</summary>
+    public async Task<Manifest> FetchManifestAsync(string version, TimeSpan silence, CancellationToken cancel)
+    {
+        string fileName = PackageLayout.ManifestFile(package, version);
+        List<string> failures = [];
+        foreach (string url in new[] { UrlOf(fileName, fallback: false), UrlOf(fileName, fallback: true) }.Distinct())
+        {
+            try
+            {
+                byte[] file = await new Transfer(url, Manifest.MaxLength, silence).ReadAllAsync(cancel);
+                Manifest manifest = ReadSigned(file, version);
+                PartialFile.Write(Path.Combine(folder, fileName), file);
+                return manifest;
+            }
+            catch (Exception exception) when (!cancel.IsCancellationRequested)
+            {
+                failures.Add(exception.Message);
+            }
+        }
+
+        throw new IOException($"Can not get version '{version}' of package '{package}'. {string.Join(" ", failures.Distinct())}");
+    }
+
+    /// <summary>Streams one file into the cache, hashing it on the way.</summary>
+    public async Task FetchAsync(BundleEntry bundle, bool fallback, TimeSpan silence, Action<int>? received, CancellationToken cancel)
+    {
+        string url = UrlOf(bundle.FileName, fallback);
+        using var partial = new PartialFile(PathOf(bundle));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await new Transfer(url, bundle.Size, silence).CopyToAsync(
+            chunk =>
+            {
+                partial.Stream.Write(chunk);
+                hash.AppendData(chunk);
+                received?.Invoke(chunk.Length);
+            },
+            cancel);
+
+        if (partial.Stream.Position != bundle.Size)
+        {
+            throw new IOException($"{url}: The reply ended after {partial.Stream.Position} of {bundle.Size} bytes.");
+        }
+
+        if (Convert.ToHexStringLower(hash.GetCurrentHash()) != bundle.Sha256)
+        {
+            throw new IOException($"{url}: The reply does not have the SHA-256 that the manifest gives.");
+        }
+
+        partial.MoveIntoPlace();
+    }
+
+    /// <summary>Deletes every cached bundle and raw file but the given ones.</summary>
+    public void ClearAllBut(IEnumerable<BundleEntry> kept)
+    {
+        HashSet<string> hashes = [.. kept.Select(bundle => bundle.Sha256)];
+        foreach (string path in Directory.Exists(folder) ? Directory.GetFiles(folder) : [])
+        {
+            // A file that is being written has further parts to its name.
+            if (Path.GetFileName(path).Split('.') is [{ Length: 64 } hash, .. { Length: <= 1 }] && hash.All(char.IsAsciiHexDigitLower) && !hashes.Contains(hash))
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    private string UrlOf(string fileName, bool fallback) => fallback ? remote.GetRemoteFallbackURL(fileName) : remote.GetRemoteMainURL(fileName);
+
+    private Manifest ReadSigned(byte[] file, string version) => Manifest.Read(file, package, version, File.ReadAllText(m_PublicKeyPath));
+
+    private void NoteInstall(string installedManifest, bool copy)
+    {
+        string name = Path.GetFileName(installedManifest);
+        string marker = Path.Combine(folder, InstallMarker);
+        string? earlier = File.Exists(marker) ? File.ReadAllText(marker) : null;
+        if (earlier == name)
+        {
+            return;
+        }
+
+        if (earlier != null && ClearMode == InstallClearMode.Manifests)
+        {
+            Array.ForEach(Directory.GetFiles(folder, "*" + PackageLayout.ManifestExtension), File.Delete);
+        }
+
+        if (copy)
+        {
+            PartialFile.Write(Path.Combine(folder, name), File.ReadAllBytes(installedManifest));
+        }
+
+        PartialFile.Write(marker, System.Text.Encoding.UTF8.GetBytes(name));
+    }
+
+    // Only a wrong hash drops a file. One that is right and still does not open would be fetched, and fail, for ever.
+    private void VerifyOrDrop(BundleEntry bundle)
+    {
+        using (FileStream file = File.OpenRead(PathOf(bundle)))
+        {
+            if (Convert.ToHexStringLower(SHA256.HashData(file)) == bundle.Sha256)
+            {
+                return;
+            }
+        }
+
+        File.Delete(PathOf(bundle));
+        throw new InvalidDataException("The cached file does not have the SHA-256 that the manifest gives. It was dropped, and the next update fetches it again.");
+    }
+}
