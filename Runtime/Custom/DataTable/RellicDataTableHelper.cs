@@ -1,0 +1,37 @@
+using System.Runtime.Serialization;
+using KestroZolvic.Runtime;
+using Zolvic.DataTable;
+
+namespace KXFramework;
+
+/// <summary>
+/// Reads exporter tables: a row count, then the rows back to back. Each row gets the whole array, its own number as the
+/// start index and one shared <see cref="RowBuffer"/> as user data. Rows read before a failure stay.
+/// </summary>
+public class RellicDataTableHelper : DefaultDataTableHelper
+{
+    /// <summary>Adds nothing and succeeds: this helper does not read text tables.</summary>
+    public override bool ParseData(DataTableBase dataTable, string dataTableString, object? userData) => true;
+
+    public override bool ParseData(DataTableBase dataTable, byte[] dataTableBytes, int startIndex, int length, object? userData)
+    {
+        try
+        {
+            var buffer = new RowBuffer(dataTableBytes, startIndex, length);
+            int count = buffer.ReadSize();
+
+            // Rows that read nothing would never reach the end of the data, however damaged the count.
+            for (int i = 0; i < Math.Min(count, length); i++)
+            {
+                dataTable.AddDataRow(dataTableBytes, i, 0, buffer);
+            }
+
+            return count >= 0 && count <= length ? true : throw new SerializationException($"The row count {count} is invalid.");
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("Can not parse data table bytes with exception '{0}'.", exception);
+            return false;
+        }
+    }
+}

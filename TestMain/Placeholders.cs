@@ -1,0 +1,12 @@
+using Kestro;
+
+namespace TestMain;
+
+public class HurtManager : Behaviour;
+
+public class TestManager : Behaviour;
+
+public class SkillInfo(int skillId)
+{
+    public int SkillId = skillId;
+}
