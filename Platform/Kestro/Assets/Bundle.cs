@@ -47,6 +47,11 @@ public sealed class Bundle : IDisposable
             stream.Position = 0;
             return new Bundle(stream);
         }
+        catch (EndOfStreamException)
+        {
+            stream.Dispose();
+            throw new InvalidDataException("The bundle ends inside its table of contents.");
+        }
         catch
         {
             stream.Dispose();

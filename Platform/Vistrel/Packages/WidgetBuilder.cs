@@ -1,8 +1,9 @@
 using System.Numerics;
+using Kestro;
 
 namespace Vistrel;
 
-/// <summary>Creates widgets from their descriptions. A mistake is an <see cref="InvalidDataException"/> and leaves no widget behind.</summary>
+/// <summary>Creates widgets from their descriptions. A mistake is one warning and leaves no widget behind.</summary>
 internal static class WidgetBuilder
 {
     // Items can contain each other, also through a loader, so both the depth and the total need a bound.
@@ -12,20 +13,19 @@ internal static class WidgetBuilder
     private static int s_Depth;
     private static int s_Widgets;
 
-    public static bool IsBuilding { get; private set; }
-
-    public static Widget Build(string? url)
+    public static Widget? Build(string? url)
     {
-        bool nested = IsBuilding;
+        // A loader builds its item in the middle of another build, and then fails with it.
+        bool nested = s_Depth > 0;
         s_Widgets = nested ? s_Widgets : 0;
-        IsBuilding = true;
         try
         {
             return BuildItem(url).Widget;
         }
-        finally
+        catch (InvalidDataException exception) when (!nested)
         {
-            IsBuilding = nested;
+            EngineConsole.Warning($"Can not create '{url}': {exception.Message}");
+            return null;
         }
     }
 

@@ -86,18 +86,7 @@ public sealed class WidgetPackage
     public static Widget? CreateObject(string packageName, string itemName) => CreateObjectFromUrl($"{ItemUrl.Scheme}{packageName}/{itemName}");
 
     /// <inheritdoc cref="CreateObject"/>
-    public static Widget? CreateObjectFromUrl(string? url)
-    {
-        try
-        {
-            return WidgetBuilder.Build(url);
-        }
-        catch (InvalidDataException exception) when (!WidgetBuilder.IsBuilding)
-        {
-            EngineConsole.Warning($"Can not create '{url}': {exception.Message}");
-            return null;
-        }
-    }
+    public static Widget? CreateObjectFromUrl(string? url) => WidgetBuilder.Build(url);
 
     /// <summary>The item of that name, or null.</summary>
     public PackageItem? FindItem(string name) => m_Items.GetValueOrDefault(name);

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.Serialization;
+using System.Text;
+using KXFramework.Utils;
+using Zolvic.DataTable;
+using Zolvic.Localization;
+
+namespace Tests;
+
+public class DataTests
+{
+    private const string Tables = "Assets/ProjectMain/GameAssets/Generated/DataTable/";
+    private const string TwoRows = "02  01 01 61  81 2C 03 E4 B8 AD";
+
+    public static TheoryData<string, string, object> Encodings => new()
+    {
+        { "Bool", "02", true },
+        { "Byte", "FF", (byte)255 },
+        { "Short", "7F", (short)127 },
+        { "Short", "BF FF", (short)0x3FFF },
+        { "Short", "FF FF FE", (short)-2 },
+        { "FixedShort", "01 80", (short)-32767 },
+        { "UInt", "81 2C", 300u },
+        { "UInt", "DF 02 03", 0x1F0203u },
+        { "Size", "EF 02 03 04", 0x0F020304 },
+        { "Int", "F7 FF FF FF FE", -2 },
+        { "SignedInt", "0A", 5 },
+        { "SignedInt", "01", int.MinValue },
+        { "SignedInt", "F0 FF FF FF FF", -1 },
+        { "FixedInt", "04 03 02 01", 0x01020304 },
+        { "ULong", "F7 01 02 03 04", 0x07_01020304ul },
+        { "ULong", "FB 01 02 03 04 05", 0x03_0102030405ul },
+        { "ULong", "FD 01 02 03 04 05 06", 0x01_010203040506ul },
+        { "ULong", "FE FF 02 03 04 05 06 07", 0xFF020304050607ul },
+        { "Long", "FF FF FF FF FF FF FF FF FE", -2L },
+        { "SignedLong", "03", long.MinValue + 1 },
+        { "FixedLong", "08 07 06 05 04 03 02 01", 0x0102030405060708L },
+        { "LongAsNumber", "FF FF FF FF FF FF FF FF FD", -3.0 },
+        { "Float", "00 00 C0 3F", 1.5f },
+        { "Double", "00 00 00 00 00 00 F8 BF", -1.5 },
+        { "String", "03 E4 B8 AD", "中" },
+        { "String", "F0 FF FF FF FF", "" },
+        { "Bytes", "02 09 08", new byte[] { 9, 8 } },
+        { "Vector2", "0000803F 00000040", new Vector2(1, 2) },
+        { "Vector3", "0000803F 00000040 00004040", new Vector3(1, 2, 3) },
+        { "Vector4", "0000803F 00000040 00004040 00008040", new Vector4(1, 2, 3, 4) },
+        { "Quaternion", "0000803F 00000040 00004040 00008040", new Quaternion(1, 2, 3, 4) },
+        { "Matrix4x4", "00000000 0000803F 00000000 00000000 00000040" + new string('0', 88), new Matrix4x4 { M12 = 1, M21 = 2 } },
+        { "Complex", "000000000000F03F 0000000000000040", new Complex(1, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings), DisableDiscoveryEnumeration = true)]
+    public void TheRowBufferReadsEachEncodingExactlyAndNeverPastItsRange(string kind, string hex, object expected)
+    {
+        byte[] bytes = [0xEE, .. Expect.Hex(hex)];
+        object Read(RowBuffer from) => typeof(RowBuffer).GetMethod("Read" + kind)!.Invoke(from, System.Reflection.BindingFlags.DoNotWrapExceptions, null, null, null)!;
+        var buffer = new RowBuffer(bytes, 1, bytes.Length - 1);
+
+        Assert.Equal(expected, Read(buffer));
+        Assert.Equal(0, buffer.Remaining);
+        Assert.Throws<SerializationException>(() => Read(new RowBuffer(bytes, 1, bytes.Length - 2)));
+    }
+
+    [Theory]
+    [InlineData("00", true, "")]
+    [InlineData(TwoRows + "FF", true, "1a@0 300中@1")]
+    [InlineData("03  01 00  00 00  02 00", true, "1@0 2@2")]
+    [InlineData("03  01 00  02 00", false, "1@0 2@1")]
+    [InlineData("02  01 01 61  01 01 62", false, "1a@0")]
+    [InlineData("01  01 F0 7F FF FF FF", false, "")]
+    [InlineData("F0 80 00 00 00", false, "")]
+    [InlineData("", false, "")]
+    public void AnExporterTableKeepsTheRowsBeforeAFailure(string hex, bool succeeds, string rows)
+    {
+        using var app = TestApp.Launch();
+        byte[] padded = [9, .. Expect.Hex(hex), 9, 0];
+
+        Assert.Equal(succeeds, GameEntry.DataTable.CreateDataTable(typeof(TbItem)).ParseData(padded, 1, padded.Length - 3));
+
+        Assert.Equal(rows, string.Join(' ', GameEntry.DataTable.GetDataTable<TbItem>()!.GetAllDataRows().Select(row => $"{row.Id}{row.Name}@{row.Number}")));
+        Assert.Equal(succeeds ? 0 : 1, app.TakeComplaints().Length);
+    }
+
+    [Fact]
+    public void ARowClassInHotUpdateCodeReadsItsTableOnFirstUseAndByPreload()
+    {
+        byte[] code = HotCode.Compile("Rows", """
+            public class TbFirst : DataRowBase
+            {
+                int id; string name;
+                public override int Id => id;
+                public override bool ParseDataRow(byte[] b, int s, int l, object d) { id = ((RowBuffer)d).ReadInt(); name = ((RowBuffer)d).ReadString(); return true; }
+                public static string First() => DataTableEntry.Instance.GetDataTableRow<TbFirst>(300).name;
+                public static int Preload() { DataTableEntry.Instance.PreloadDataTable<TbPreLoaded>(); return DataTableEntry.Instance.GetAllDataTableRows<TbPreLoaded>().Length; }
+            }
+            public class TbPreLoaded : TbFirst;
+            """);
+        using var app = TestApp.Launch(new TestContent { ShellAssemblies = ["Rows"] }
+            .Put("Assets/AppAssets/AppCode/Android/Hotfix/Rows.dll.bytes", code).Put(Tables + "tb_first.bytes", Expect.Hex(TwoRows)).Put(Tables + "tb_preloaded.bytes", Expect.Hex(TwoRows)));
+        object? Call(string method) => HotfixUtil.GetAssembly("Rows")!.GetType("TbFirst")!.GetMethod(method)!.Invoke(null, null);
+
+        Assert.Equal(["中", "中"], [Call("First"), Call("First")]);
+        app.RunUntil(() => Call("Preload") is 2);
+        Assert.Equal(2, PackageSystem.Find("DefaultPackage")!.HandleCount);
+    }
+
+    [Fact]
+    public void AFailedLoadLeavesNoTableAndTheWebPlayModeRefusesAFirstUse()
+    {
+        using var app = TestApp.Launch();
+
+        Expect.Refused($"Asset name '{Tables}tb_item.bytes' is invalid.", () => DataTableEntry.Instance.HasDataTableRow<TbItem>(1));
+        DataTableEntry.Instance.PreloadDataTable<TbItem>();
+        app.ExpectComplaint("Can not preload data table");
+        app.ForcePlayMode(PackagePlayMode.Web);
+        Assert.StartsWith("Web平台不支持同步加载资源", Assert.Throws<Exception>(() => DataTableEntry.Instance.GetAllDataTableRows<TbItem>()).Message);
+
+        Assert.Null(GameEntry.DataTable.GetDataTable<TbItem>());
+    }
+
+    [Fact]
+    public void TheDefaultHelpersReadAssetsAndEndInGlobalEvents()
+    {
+        using var app = TestApp.Launch(new TestContent()
+            .Replace(TestContent.LaunchScene, "KXFramework.RellicDataTableHelper", "KestroZolvic.Runtime.DefaultDataTableHelper")
+            .Replace(TestContent.LaunchScene, "KXFramework.CompressLocalizationHelper", "KestroZolvic.Runtime.DefaultLocalizationHelper")
+            .Put(Tables + "items.BYTES", "# Id\tName\n2\tb\r\n\n3\tc\n1\ta").Put(Tables + "items.bytes", "1").Put(Tables + "words.bytes", Expect.Hex("01 6B 03 7B 30 7D")));
+        List<string> outcomes = [];
+        void Note<T>()
+            where T : ReadDataEventArgs<T>, new() => GameEntry.Event.Subscribe(ReadDataEventArgs<T>.EventId, (_, e) => outcomes.Add($"{e.GetType().Name[4..^9]} {((T)e).UserData}"));
+        Note<LoadDataTableSuccessEventArgs>();
+        Note<LoadDataTableFailureEventArgs>();
+        Note<LoadDictionarySuccessEventArgs>();
+        Note<LoadDictionaryFailureEventArgs>();
+
+        var table = (IDataTable<TbItem>)GameEntry.DataTable.CreateDataTable(typeof(TbItem));
+        table.ReadData(Tables + "items.BYTES", "text");
+        table.ReadData(Tables + "items.bytes", "bytes");
+        GameEntry.Localization.ReadData(Tables + "words.bytes", "pairs");
+        GameEntry.Localization.ReadData(Tables + "missing", "missing");
+        app.RunUntil(() => outcomes.Count == 4);
+
+        Assert.Equal(["DataTableFailure bytes", "DataTableSuccess text", "DictionaryFailure missing", "DictionarySuccess pairs"], outcomes.Order());
+        app.ExpectComplaint("reads text only", "Load data failure in data provider helper", "NotExist");
+        List<TbItem> results = [new()];
+        table.GetDataRows(row => row.Id > 1, (a, b) => b.Id - a.Id, results);
+        Assert.Equal(["c", "b"], results.Select(row => row.Name));
+        Assert.Equal(("7", "{0}", "[missing text: x]"), (GameEntry.Localization.GetString("k", 7), GameEntry.Localization.GetRawString("k"), GameEntry.Localization.GetString("x")));
+        Assert.Equal(0, PackageSystem.Find("DefaultPackage")!.HandleCount);
+        Expect.Refused("Already exist data table 'Tests.DataTests+TbItem'.", () => GameEntry.DataTable.CreateDataTable(typeof(TbItem)));
+    }
+
+    [Theory]
+    [InlineData("# comment\n\nx\tb\ty\t2", null)]
+    [InlineData("\tb\t\t2\t", "Can not parse dictionary line string '\tb\t\t2\t' which column count is invalid.")]
+    [InlineData(" # no comment", "which column count is invalid.")]
+    [InlineData("\ta\t\t2", "Can not add raw string with dictionary key 'a' which may be invalid or duplicate.")]
+    [InlineData("\t\t\t2", "Can not parse dictionary string with exception 'Zolvic.ZolvicException: Key is invalid.")]
+    public void ATextDictionaryKeepsThePairsBeforeABadLine(string rest, string? warning)
+    {
+        using var app = TestApp.Launch();
+
+        Assert.Equal(warning == null, GameEntry.Localization.ParseData("\ta\t\t1\r\n" + rest));
+
+        Assert.Equal(("1", warning == null ? 2 : 1), (GameEntry.Localization.GetRawString("a"), GameEntry.Localization.DictionaryCount));
+        app.ExpectComplaint(warning ?? "");
+    }
+
+    [Fact]
+    public void ADictionaryFromTheGzipProgramLoadsUnlessItIsCutShort()
+    {
+        using var app = TestApp.Launch();
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder["words"], [5, .. "hello"u8, 0x84, 0x03, .. Encoding.UTF8.GetBytes(new string('好', 129) + "!")]);
+        RunningProgram.Run("gzip", [folder["words"]]);
+        byte[] padded = [1, 2, .. File.ReadAllBytes(folder["words.gz"]), 3];
+
+        Assert.False(GameEntry.Localization.ParseData(padded, 2, padded.Length - 4));
+        app.ExpectComplaint("Can not parse dictionary bytes with exception");
+        Assert.True(GameEntry.Localization.Transform.Children[^1].SceneObject.GetComponent<CompressLocalizationHelper>()!
+            .ReadData(ZolvicEntry.GetModule<ILocalizationManager>(), "words.bytes", padded, 2, padded.Length - 3, null));
+
+        Assert.Equal((130, $"{padded.Length - 3}"), (GameEntry.Localization.GetString("hello").Length, app.Lines.Last()));
+    }
+
+    [Fact]
+    public void EverySystemLanguageMapsToAFrameworkLanguage()
+    {
+        using var engine = new TestEngine();
+        var helper = new CompressLocalizationHelper();
+
+        string[] renamed = [.. Enum.GetValues<SystemLanguage>().Select(language => $"{Device.Language = language}>{helper.SystemLanguage}").Where(pair => pair.Split('>').Distinct().Count() > 1)];
+
+        Assert.Equal(["Unknown>Unspecified", "Chinese>ChineseSimplified", "Hindi>English", "Portuguese>PortuguesePortugal"], renamed);
+        Assert.Equal(50, (int)Language.Vietnamese);
+    }
+
+    [Fact]
+    public void CellsParseTheSameUnderAGermanNumberFormat()
+    {
+        CultureInfo.CurrentCulture = new CultureInfo("") { NumberFormat = { NumberDecimalSeparator = ",", NumberGroupSeparator = "." } };
+
+        Assert.Equal(new Vector2(1.5f, -20), DataTableExtension.ParseVector2(" 1.5 ,-2e1,ignored"));
+        Assert.Equal(new Rect(0, 1, 1.5f, 2), DataTableExtension.ParseRect("0,1,1.5,2"));
+        Assert.Equal(new Quaternion(1, 2, 3, 4), DataTableExtension.ParseQuaternion("1,2,3,4"));
+        Assert.Equal(new Color32(255, 0, 1, 128), DataTableExtension.ParseColor32("255, 0,+1,128"));
+        Assert.Throws<OverflowException>(() => DataTableExtension.ParseColor32("256,0,0,0"));
+        Assert.All(["1,2", "1,,2"], cell => Assert.Throws<FormatException>(() => DataTableExtension.ParseVector3(cell)));
+    }
+
+    /// <summary>An id and a name; a row with the id 0 declines to be added.</summary>
+    public sealed class TbItem : DataRowBase
+    {
+        private int m_Id;
+
+        public override int Id => m_Id;
+
+        public string Name { get; private set; } = "";
+
+        public int Number { get; private set; }
+
+        public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)
+        {
+            (m_Id, Name, Number) = (((RowBuffer)userData!).ReadInt(), ((RowBuffer)userData).ReadString(), startIndex);
+            return m_Id != 0;
+        }
+
+        public override bool ParseDataRow(string dataRowString, object? userData)
+        {
+            (m_Id, Name) = (int.Parse(dataRowString.Split('\t')[0]), dataRowString.Split('\t')[1]);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using KXFramework.Utils;
+using Zolvic.Resource;
+
+namespace Tests;
+
+public class LaunchTests
+{
+    private const string CodeFolder = "Assets/AppAssets/AppCode/Android/Hotfix/";
+
+    [Fact]
+    public void TheLauncherLoadsMetadataThenCodeInOrderThenASceneThatUsesIt()
+    {
+        byte[] library = HotCode.Compile("Library", """public static class Words { public static string Hello => "hello"; }""");
+        using var content = new TestContent { ShellAssemblies = ["Library", "User"] };
+        content.Put(CodeFolder + "Library.dll.bytes", library)
+            .Put(CodeFolder + "User.dll.bytes", HotCode.Compile("User", "public class Greeter : Behaviour { protected override void Wake() => EngineConsole.Info(Words.Hello); }", referencing: library))
+            .Put(TestContent.LaunchScene, """{ "Objects": [{ "Name": "A", "Components": [{ "Type": "Greeter" }] }] }""")
+            .Put("Assets/AppAssets/Meta/bad", "junk").Put("Assets/AppAssets/Meta/good", File.ReadAllBytes(typeof(Engine).Assembly.Location)).Put("Assets/AppAssets/Meta/other", library)
+            .Replace("content.json", """{ "Path": "Assets/AppAssets", """, """{ "Path": "Assets/AppAssets/Meta", "Tags": ["AOTDll", "LauncherCode"] }, { "Path": "Assets/AppAssets", """)
+            .WriteBuiltIn();
+        using var app = TestApp.Start(content);
+
+        app.RunToLaunchScene();
+
+        Assert.Equal(
+            [
+                "离线模式", "InitAndUpdatePackageInShipdata", "Update resource group AppAssetPackage start, PackageType:1",
+                $"Update resource group AppAssetPackage start, version:{content.BuiltInDocument.PackageVersions![0].PackageVersion}",
+                "Update resource group DefaultPackage start, PackageType:0", "Update resource group VideoPackage start, PackageType:0",
+                "AOT Assembly :Assets/AppAssets/Meta/bad, err:BadImage", "AOT Assembly :Assets/AppAssets/Meta/good, err:Ok",
+                "AOT Assembly :Assets/AppAssets/Meta/other, err:AssemblyNotInApplication",
+                "Hotfix Assembly:Library.", "Hotfix Assembly:User.", "hello", "Scene name is AppLaunch",
+            ],
+            app.Lines);
+        Assert.Equal(0, PackageSystem.All.Single().HandleCount);
+        Assert.Null(HotfixUtil.GetAssembly("library"));
+    }
+
+    [Theory]
+    [InlineData("LatestVersion.json", "{", "local version info is invalid\nlocal version info is invalid\nZolvic.ZolvicException: 初始化资源包失败！")]
+    [InlineData("LatestVersion.json", "{}", "local version info is invalid\nZolvic.ZolvicException: 初始化资源包失败！")]
+    [InlineData("LatestVersion.json", """{ "PackageVersions": [] }""", "Can not find package AppAssetPackage")]
+    [InlineData("AppAssetPackage/AppAssetPackage.version", "other", "更新资源包失败！ , packageName:AppAssetPackage, packageVersion:other")]
+    [InlineData(TestContent.LaunchScene, """{ "Objects": 1 }""", "AppLaunch.scene(1,14): expected a list")]
+    public void AFailedLaunchGivesItsCauseAndShowsItOnScreen(string file, string text, string complaint)
+    {
+        using var content = new TestContent();
+        if (file == TestContent.LaunchScene)
+        {
+            content.Put(file, text).WriteBuiltIn();
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(content.WriteBuiltIn().Data, "tlv", file), text);
+        }
+
+        using var app = TestApp.Start(content);
+        app.RunUntil(() => app.Engine.HasQuit);
+
+        app.ExpectComplaint(complaint);
+        Assert.Equal((1, 0), (app.Engine.ExitCode, app.Count("Scene name is")));
+        Assert.Contains(app.Host.Picture!.Pixels, pixel => pixel.Red > 200);
+    }
+
+    [Theory]
+    [InlineData(PackagePlayMode.Offline, false, "资源包缺失！")]
+    [InlineData(PackagePlayMode.EditorSimulation, true, "version:Simulate")]
+    [InlineData(PackagePlayMode.Web, true, "version:2")]
+    [InlineData(PackagePlayMode.Custom, false, "初始化资源包失败！")]
+    public void ThePackageStepCopesWithMissingFilesOnlyWhereItsPlayModeCan(PackagePlayMode mode, bool ready, string line)
+    {
+        using TestContent content = new TestContent().Replace("content.json", "\"IsScrambled\": true", "\"IsScrambled\": false").WriteBuiltIn();
+        using var server = new ContentServer(content.Publish("2", "http://unused").Site);
+        Directory.Move(Path.Combine(content.Site, "PC"), Path.Combine(content.Site, "WebGL"));
+        Array.ForEach(Directory.GetFiles(content.Data, "*.bundle", SearchOption.AllDirectories), File.Delete);
+        using var engine = new TestEngine(data: content.Data, content: content.Root);
+        LatestVersionInfo document = mode == PackagePlayMode.Web ? content.PublishedDocument : content.BuiltInDocument;
+        (document.ResourceUrl, Device.Platform) = (server.Url, DevicePlatform.Web);
+        PackageSystem.Initialize();
+
+        Assert.Equal(ready, engine.Await(HotfixUtil.InitAndUpdatePackage(document, mode)));
+
+        Assert.Equal(1, engine.Count(line));
+        Assert.Equal(mode == PackagePlayMode.Web ? 2 : 0, server.BundleRequests.Length);
+        engine.TakeComplaints();
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.Android, "Android", "")]
+    [InlineData(DevicePlatform.IPhone, "IPhone", "file:///")]
+    [InlineData(DevicePlatform.Web, "WebGL", "")]
+    [InlineData(DevicePlatform.Editor, "PC", "file:///")]
+    public void AddressesFollowThePlatform(DevicePlatform platform, string folder, string scheme)
+    {
+        using var engine = new TestEngine();
+        Device.Platform = platform;
+        var remote = new RemoteServices();
+        Assert.Equal("/a.bundle", remote.GetRemoteMainURL("a.bundle"));
+
+        remote.UpdateHostServerURL("H1/", "H2", 3);
+
+        Assert.Equal(($"H1//{folder}/3/a.bundle", $"H2/{folder}/3/a.bundle"), (remote.GetRemoteMainURL("a.bundle"), remote.GetRemoteFallbackURL("a.bundle")));
+        Assert.Equal($"{scheme}{Device.DataFolder}/x/y", FileUtil.GetShipdataPath("x/y"));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(220)]
+    [InlineData(221)]
+    [InlineData(9000)]
+    public async Task EveryWayOfReadingAScrambledFileGivesThePlainBytes(int length)
+    {
+        using var folder = new TempFolder();
+        byte[] plain = TestContent.Noise(length);
+        File.WriteAllBytes(folder["file"], plain);
+        byte[] scrambled = new DefaultEncryption().Encrypt(new BuiltFile("file", folder["file"])).Bytes;
+        Assert.Equal(plain.Select((value, i) => (byte)(i < 220 ? value ^ BundleKeyAttribute.Code[i % 4] : value)), scrambled);
+        File.WriteAllBytes(folder["file"], scrambled);
+
+        Func<Stream, byte[], Task>[] ways =
+        [
+            (stream, into) => Task.FromResult(stream.Read(into, 0, into.Length)),
+            (stream, into) => Task.FromResult(stream.Read(into.AsSpan())),
+            (stream, into) => stream.ReadAsync(into, 0, into.Length),
+            (stream, into) => stream.ReadAsync(into.AsMemory()).AsTask(),
+            (stream, into) => Task.Factory.FromAsync(stream.BeginRead, stream.EndRead, into, 0, into.Length, null),
+            (stream, into) => Task.Run(() => Array.ConvertAll(into, _ => (byte)stream.ReadByte()).CopyTo(into, 0)),
+            (stream, into) => Task.Run(() => stream.CopyTo(new MemoryStream(into), 7)),
+            (stream, into) => stream.CopyToAsync(new MemoryStream(into)),
+        ];
+        using var file = new BundleStream(folder["file"], FileMode.Open);
+        file.SetCode(BundleKeyAttribute.Code);
+        foreach (Func<Stream, byte[], Task> read in ways)
+        {
+            byte[] rest = new byte[length - 3];
+            file.Position = 3;
+            await read(file, rest);
+            Assert.Equal(plain[3..], rest);
+        }
+    }
+
+    [Fact]
+    public void TheResourceComponentLoadsFromTheServingPackageAndKeepsTheNewestHandle()
+    {
+        const string Name = "Assets/GameAssets/note.txt";
+        using var app = TestApp.Launch();
+        ResourceComponent resources = GameEntry.Resource;
+        ResourcePackage package = PackageSystem.Find("DefaultPackage")!;
+
+        AssetHandle older = app.Await(resources.LoadAssetAsync<TextAsset>(Name, 0));
+        TextAsset asset = resources.LoadAssetSync<TextAsset>(Name);
+        resources.UnloadAsset(asset);
+        resources.UnloadAsset(asset);
+        Assert.Equal((asset, 1), (older.AssetObject, package.HandleCount));
+
+        Expect.Refused("Asset name is invalid.", () => resources.LoadAssetSync<TextAsset>(""));
+        Expect.Refused("asset is invalid.", () => resources.UnloadAsset(null!));
+        Assert.Throws<ZolvicException>(() => resources.LoadAssetSync<Texture>(Name));
+        Assert.Equal(OperationStatus.Failed, app.Await(resources.LoadAssetAsync(Name, typeof(Texture), 0)).Status);
+        app.ExpectComplaint($"ZolvicException: Can not load '{Name}'");
+
+        ZolvicEntry.GetModule<IResourceManager>().AssetPackages = ["Unknown", "AppAssetPackage"];
+        Expect.Refused($"Asset name '{Name}' is invalid.", () => resources.LoadAssetAsync<TextAsset>(Name, 0));
+    }
+
+    [Fact]
+    public void ANewCheckReplacesTheGroupsAndRetriesAPackageThatFailed()
+    {
+        using TestContent content = new TestContent().WriteBuiltIn();
+        using var app = TestApp.Start(content);
+        app.RunToLaunchScene();
+        string folder = Path.Combine(content.Data, "tlv", "VideoPackage");
+        Directory.Move(folder, folder + " away");
+        Assert.Contains("'VideoPackage' is not in the built-in data", app.CheckResources(content.BuiltInDocument));
+
+        Directory.Move(folder + " away", folder);
+        Assert.Null(app.CheckResources(content.BuiltInDocument));
+
+        Assert.Equal(["AppAssetPackage", "DefaultPackage", "VideoPackage"], GameEntry.Resource.GetAllResourceGroups().Select(group => group.Name));
+        Assert.All(GameEntry.Resource.GetAllResourceGroups(), group => Assert.Equal((true, 1f), (group.Ready, group.Progress)));
+    }
+}
