@@ -65,9 +65,12 @@ internal static class Downloads
             return Process.GetProcessById(player.Id).PeakWorkingSet64;
         }
 
+        // Both write where the other's files have just been deleted, so that neither finds the disk in a better state.
+        void EmptyHome() => Directory.Delete(Directory.CreateDirectory(install.Home).FullName, recursive: true);
+
         double Player()
         {
-            Directory.Delete(Directory.CreateDirectory(install.Home).FullName, recursive: true);
+            EmptyHome();
             server.Requests.Clear();
             using var player = RunningProgram.Player(install, "--server", server.Url);
             double time = Time(player, "Start update resources", "error code: Success");
@@ -78,8 +81,8 @@ internal static class Downloads
 
         double Reference()
         {
-            using var folder = new TempFolder();
-            using var plain = new RunningProgram(Environment.ProcessPath!, [ReferenceCommand, server.Url, list, folder["files"]]);
+            EmptyHome();
+            using var plain = new RunningProgram(Environment.ProcessPath!, [ReferenceCommand, server.Url, list, install.Home]);
             return Time(plain, "Begin", "End");
         }
 
@@ -87,6 +90,7 @@ internal static class Downloads
         Table.Ratio($"{work}, against `HttpClient` to disk with SHA-256", times[0], times[1], "ms", target);
         if (withMemory)
         {
+            Player();
             using var upToDate = RunningProgram.Player(install, "--server", server.Url);
             Table.Limit($"{work}: peak memory above a start with nothing to fetch", (peak - PeakInLobby(upToDate)) / 1048576.0, "MiB", 64);
         }

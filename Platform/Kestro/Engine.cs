@@ -150,7 +150,7 @@ public sealed class Engine : IDisposable
             due = Math.Max(now, due + (clock.TimestampFrequency / (TargetFrameRate > 0 ? TargetFrameRate : DefaultFrameRate)));
 
             // A finished load brings the next frame forward, so that a chain of loads does not cost a frame's time per link.
-            if (!HasQuit && MainThread.WaitForResult(clock.GetElapsedTime(now, due)))
+            if (!HasQuit && MainThread.WaitUnlessHurried(clock.GetElapsedTime(now, due)))
             {
                 due = clock.GetTimestamp();
             }

@@ -6,7 +6,7 @@ namespace Kestro;
 public sealed class MainThread : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Posted = new();
-    private readonly ManualResetEventSlim m_ResultArrived = new(false, spinCount: 0);
+    private readonly ManualResetEventSlim m_Hurry = new(false, spinCount: 0);
 
     internal MainThread()
     {
@@ -21,20 +21,23 @@ public sealed class MainThread : SynchronizationContext
     public void PostResult(Action action)
     {
         Post(action);
-        m_ResultArrived.Set();
+        Hurry();
     }
+
+    /// <summary>Brings the next frame forward, for a load that can go on only then.</summary>
+    public void Hurry() => m_Hurry.Set();
 
     public override void Send(SendOrPostCallback d, object? state) =>
         throw new NotSupportedException("Blocking on the main thread is not supported; use Post.");
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Blocks until a result has been posted, and then returns true, or until the time is up.</summary>
-    public bool WaitForResult(TimeSpan limit)
+    /// <summary>Blocks until the next frame is brought forward, and then returns true, or until the time is up.</summary>
+    public bool WaitUnlessHurried(TimeSpan limit)
     {
-        bool arrived = m_ResultArrived.Wait((int)Math.Ceiling(limit.TotalMilliseconds));
-        m_ResultArrived.Reset();
-        return arrived;
+        bool hurried = m_Hurry.Wait((int)Math.Ceiling(limit.TotalMilliseconds));
+        m_Hurry.Reset();
+        return hurried;
     }
 
     /// <summary>Returns a task that ends as <paramref name="background"/> does, but on the main thread.</summary>
@@ -55,7 +58,7 @@ public sealed class MainThread : SynchronizationContext
 
     internal void RunPosted()
     {
-        m_ResultArrived.Reset();
+        m_Hurry.Reset();
 
         // What is posted meanwhile waits for the next frame, or a loop of Task.Yield would never let this one end.
         for (int count = m_Posted.Count; count > 0 && m_Posted.TryDequeue(out var work); count--)

@@ -87,16 +87,15 @@ public sealed class Shell : DefaultHotfixHandler
             resources.UpdateRetryCount = 3;
         }
 
-        StartRoutine(OpenScreenThenUpdate());
+        GameEntry.UI.AddUIGroup("Shell", depth: -1);
+        StartRoutine(UpdateOnceOpen(GameEntry.UI.OpenUIForm("ui://Shell/UpdateView", "Shell")));
     }
 
     private static void Update() => GameEntry.Hotfix.StartHotfix(static (_, _) => { });
 
     // Everything the screen needs is loaded first: the update moves this package to bundles that may not be there yet.
-    private IEnumerator OpenScreenThenUpdate()
+    private IEnumerator UpdateOnceOpen(int screen)
     {
-        GameEntry.UI.AddUIGroup("Shell", depth: -1);
-        int screen = GameEntry.UI.OpenUIForm("ui://Shell/UpdateView", "Shell");
         while (GameEntry.UI.IsLoadingUIForm(screen))
         {
             yield return null;

@@ -55,7 +55,7 @@ public class TestEngine : IDisposable
     /// <summary>Steps frames until real files, sockets or processes have brought a condition about.</summary>
     public void RunUntil(Func<bool> condition)
     {
-        for (var watch = Stopwatch.StartNew(); !condition(); Engine.MainThread.WaitForResult(TimeSpan.FromMilliseconds(1)))
+        for (var watch = Stopwatch.StartNew(); !condition(); Engine.MainThread.WaitUnlessHurried(TimeSpan.FromMilliseconds(1)))
         {
             Assert.True(watch.Elapsed.TotalSeconds < 60, $"Timed out. The console ends with:\n{string.Join('\n', Lines.TakeLast(25))}");
             Step();

@@ -160,6 +160,7 @@ public sealed partial class VistrelComponent
         task.Initialize(0, "", AsyncTaskBase.DefaultPriority, null);
         task.PkgName = pkgName;
         m_LoadUIPackagePool.AddTask(task);
+        Engine.Current.MainThread.Hurry();
         return task;
     }
 
