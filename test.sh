@@ -6,5 +6,5 @@ source Tools/system-packages.sh
 
 install_packages "${player_packages[@]}" xvfb xdotool gzip
 dotnet build -c Release --nologo
-dotnet format --verify-no-changes --no-restore
+Configuration=Release dotnet format --verify-no-changes --no-restore
 artifacts/bin/Tests/release/Tests "$@"

@@ -8,7 +8,18 @@ namespace Player;
 
 internal static class Program
 {
-    private static int Main(string[] args) => PlayerOptions.Parse(args, Play);
+    private static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Console.OutputEncoding = System.Text.Encoding.UTF8;
+        }
+
+        Task fonts = TextLayout.PreloadFontsAsync();
+        int status = PlayerOptions.Parse(args, Play);
+        Task.WaitAny(fonts);
+        return status;
+    }
 
     private static int Play(PlayerOptions options)
     {

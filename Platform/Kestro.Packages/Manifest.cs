@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -8,8 +7,6 @@ namespace Kestro.Packages;
 public sealed class BundleEntry : IChecksItself
 {
     public const string BundleExtension = "bundle";
-
-    private static readonly SearchValues<char> s_HexDigits = SearchValues.Create("0123456789abcdef");
 
     /// <summary>The folder that the bundle was made from, or the raw file's own path.</summary>
     public required string Name = "";
@@ -28,7 +25,7 @@ public sealed class BundleEntry : IChecksItself
     public string FileName => $"{Sha256}.{Extension}";
 
     public string? FindMistake() =>
-        Sha256.Length != 64 || Sha256.AsSpan().ContainsAnyExcept(s_HexDigits) ? "expected a SHA-256 of 64 hexadecimal digits"
+        Sha256.Length != 64 || !Sha256.All(char.IsAsciiHexDigitLower) ? "expected a SHA-256 of 64 hexadecimal digits"
         : Extension != BundleExtension && !PackageLayout.IsSafeName(Extension) ? $"expected an extension of {PackageLayout.NameRule}"
         : Size < 0 ? "expected a size of 0 or more"
         : null;

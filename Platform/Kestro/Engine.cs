@@ -235,6 +235,7 @@ public sealed class Engine : IDisposable
             (Scene scene, Action? loaded) = m_SceneChanges.Dequeue();
             World.Replace(scene);
             EngineConsole.Raise(loaded);
+            MainThread.Hurry();
         }
 
         if (m_QuitRequested)

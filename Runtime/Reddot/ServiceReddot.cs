@@ -1,4 +1,5 @@
 using KXFramework;
+using Zolvic;
 
 /// <summary>The red-dot tree as game code uses it. A change climbs one level of the tree per frame.</summary>
 public interface IServiceReddot
@@ -54,7 +55,7 @@ public static class ServiceEntry
     {
         get
         {
-            ServiceComponent registry = GameEntry.Service;
+            ServiceComponent registry = Check.NotNull(GameEntry.Service, "Service component is invalid.");
 
             // While the framework shuts down there is nowhere to start it, but listeners must still be able to leave.
             if (registry.IsDestroyed)

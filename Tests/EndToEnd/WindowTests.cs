@@ -132,7 +132,12 @@ public sealed class WindowTests : IDisposable
     private void Start(int width, int height, params string[] options)
     {
         m_WindowSize = new Vector2(width, height);
-        m_Player = new RunningProgram(Repository.Executable("Player"), ["--size", $"{width}x{height}", "--data", m_Install.Data, "--home", m_Install.Home, .. options], m_Screen.Display);
+
+        // Tests that were started in the background ignore Ctrl-C, and their children would inherit that.
+        m_Player = new RunningProgram(
+            "env",
+            ["--default-signal=INT", Repository.Executable("Player"), "--size", $"{width}x{height}", "--data", m_Install.Data, "--home", m_Install.Home, .. options],
+            m_Screen.Display);
         m_Screen.Send("search", "--sync", "--onlyvisible", "--name", "^Zolvic$", "windowmove", "--sync", "0", "0");
     }
 

@@ -133,6 +133,7 @@ public class EngineTests
         Assert.Equal(PackagePlayMode.Host, read.Mode);
         Assert.Equal(Json, EngineJson.ToJson(read));
         Assert.Null(EngineJson.FromJson<Options>(""));
+        Assert.Throws<NotSupportedException>(() => EngineJson.ToJson(new HashSet<int> { 1 }));
     }
 
     [Fact]
@@ -143,9 +144,11 @@ public class EngineTests
         string path = folder["store.json"];
         new KeyValueStore(path).SetString("name", "值");
         File.WriteAllText(path + ".1f.partial", """{"name":"hal""");
+        File.WriteAllText(folder["not ours.partial"], "");
 
         Assert.Equal("值", new KeyValueStore(path).GetString("name"));
-        Assert.Equal([path], Directory.GetFiles(folder[""]));
+        Assert.Equal([folder["not ours.partial"], path], Directory.GetFiles(folder[""]).Order());
+        File.Delete(folder["not ours.partial"]);
 
         foreach (string damage in new[] { "first", "second" })
         {

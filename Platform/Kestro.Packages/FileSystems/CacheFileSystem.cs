@@ -16,7 +16,7 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
     /// <summary>Tidies up after killed runs and new installs. A cache that can not be written must not keep the game from starting.</summary>
     public void Prepare(BuiltInFileSystem? builtIn)
     {
-        PartialFile.RemoveLeftovers(folder);
+        PartialFile.RemoveLeftovers(folder, "*");
         try
         {
             if (builtIn?.InstalledManifest is { } installed)

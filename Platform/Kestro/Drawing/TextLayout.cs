@@ -40,6 +40,13 @@ public sealed class TextLayout : IDisposable
     /// <summary>The height of all lines together.</summary>
     public float Height { get; }
 
+    /// <summary>Opens the fonts on the thread pool, ahead of the first text. The process must not exit under it: the font library would crash.</summary>
+    public static Task PreloadFontsAsync() => Task.Run(() =>
+    {
+        using var bold = new TextLayout("a", 1, bold: true, 1, TextAlign.Left);
+        using var regular = new TextLayout("a", 1, bold: false, 1, TextAlign.Left);
+    });
+
     public void Draw(SKCanvas canvas, float left, float top, SKPaint paint)
     {
         foreach ((SKTextBlob blob, float x, float y) in m_Runs)
@@ -126,21 +133,24 @@ internal sealed class FontSet(float size, bool bold) : IDisposable
 
     public Glyph Find(Rune character)
     {
-        if (m_Faces.Count == 0)
+        lock (m_Faces)
         {
-            m_Faces.Add(s_PreferredFamilies.Select(family => SKFontManager.Default.MatchFamily(family, Style)).FirstOrDefault(face => face != null)
-                ?? SKTypeface.Default);
-        }
-
-        for (int i = 0; i < m_Faces.Count || TryAddFaceFor(character); i++)
-        {
-            if (FontAt(i).GetGlyph(character.Value) is not 0 and var id)
+            if (m_Faces.Count == 0)
             {
-                return Measure(character, m_Fonts[i], id);
+                m_Faces.Add(s_PreferredFamilies.Select(family => SKFontManager.Default.MatchFamily(family, Style)).FirstOrDefault(face => face != null)
+                    ?? SKTypeface.Default);
             }
-        }
 
-        return Measure(character, m_Fonts[0], 0);
+            for (int i = 0; i < m_Faces.Count || TryAddFaceFor(character); i++)
+            {
+                if (FontAt(i).GetGlyph(character.Value) is not 0 and var id)
+                {
+                    return Measure(character, m_Fonts[i], id);
+                }
+            }
+
+            return Measure(character, m_Fonts[0], 0);
+        }
     }
 
     public void Dispose() => m_Fonts.ForEach(font => font.Dispose());

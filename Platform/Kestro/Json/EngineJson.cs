@@ -53,8 +53,9 @@ public static class EngineJson
             case IConvertible number when number.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal:
                 writer.WriteRawValue(number.ToString(CultureInfo.InvariantCulture));
                 break;
-            case IConvertible:
-                throw new NotSupportedException($"A {value.GetType().Name} has no JSON form; store it as a number or a text.");
+            case IConvertible or Guid or TimeSpan or DateTimeOffset or (IEnumerable and not (IList or IDictionary)):
+                // Written field by field, these would silently come out empty.
+                throw new NotSupportedException($"A {value.GetType().Name} has no JSON form; store it as a number, a text or a list.");
             case Color32 color:
                 writer.WriteStringValue($"#{color.R:x2}{color.G:x2}{color.B:x2}{color.A:x2}");
                 break;
@@ -63,6 +64,9 @@ public static class EngineJson
                 break;
             case Vector3 vector:
                 Write(writer, new[] { vector.X, vector.Y, vector.Z });
+                break;
+            case Color channels:
+                Write(writer, new[] { channels.R, channels.G, channels.B, channels.A });
                 break;
             case Rect rect:
                 Write(writer, new[] { rect.X, rect.Y, rect.Width, rect.Height });

@@ -198,6 +198,7 @@ internal static class JsonScalars
             _ when type == typeof(Vector2) => new Vector2(ReadFloats(value, 2)),
             _ when type == typeof(Vector3) => new Vector3(ReadFloats(value, 3)),
             _ when type == typeof(Rect) && ReadFloats(value, 4) is var sides => new Rect(sides[0], sides[1], sides[2], sides[3]),
+            _ when type == typeof(Color) && ReadFloats(value, 4) is var channels => new Color(channels[0], channels[1], channels[2], channels[3]),
             _ when type == typeof(Color32) => ReadColor(value),
             _ => null,
         };

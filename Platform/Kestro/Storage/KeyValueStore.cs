@@ -12,7 +12,7 @@ public sealed class KeyValueStore
     public KeyValueStore(string path)
     {
         m_Path = Path.GetFullPath(path);
-        PartialFile.RemoveLeftovers(Path.GetDirectoryName(m_Path)!);
+        PartialFile.RemoveLeftovers(Path.GetDirectoryName(m_Path)!, Path.GetFileName(m_Path));
     }
 
     private Dictionary<string, string> Values => field ??= Load();

@@ -26,14 +26,14 @@ public sealed class PartialFile : IDisposable
         partial.MoveIntoPlace();
     }
 
-    /// <summary>Deletes what killed processes left in a folder.</summary>
-    public static void RemoveLeftovers(string folder)
+    /// <summary>Deletes what killed processes left of the files in a folder whose names match a pattern.</summary>
+    public static void RemoveLeftovers(string folder, string pattern)
     {
         try
         {
             if (Directory.Exists(folder))
             {
-                Array.ForEach(Directory.GetFiles(folder, "*" + Extension), File.Delete);
+                Array.ForEach(Directory.GetFiles(folder, $"{pattern}.*{Extension}"), File.Delete);
             }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

@@ -28,6 +28,9 @@ internal abstract class HotfixState(EnumHotfixStep start, EnumHotfixStep end) : 
     protected internal sealed override async void OnEnter(IFsm<IHotfixHandler> fsm)
     {
         IsCurrent = true;
+
+        // Most states decide in their first update, which the player should not have to wait for.
+        Engine.Current.MainThread.Hurry();
         try
         {
             fsm.Owner.UpdateHotfixStep(start);

@@ -110,7 +110,15 @@ public sealed class BaseComponent : ZolvicComponent
             Fail($"Can not create {kind} helper instance '{typeName}'.", exception);
         }
 
-        void Fail(string message, Exception? cause) => Log.Error(required ? throw new ZolvicException(message, cause) : message);
+        void Fail(string message, Exception? cause)
+        {
+            if (required)
+            {
+                throw new ZolvicException(message, cause);
+            }
+
+            Log.Error(message);
+        }
     }
 
     private void OnLowMemory() => GameModuleEntry.GetComponent<ObjectPoolComponent>()?.ReleaseAllUnused();
