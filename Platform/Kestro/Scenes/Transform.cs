@@ -32,6 +32,7 @@ public sealed class Transform
     public void SetParent(Transform? parent)
     {
         ObjectDisposedException.ThrowIf(SceneObject.IsDestroyed, SceneObject);
+        ObjectDisposedException.ThrowIf(parent is { SceneObject.IsDestroyed: true }, typeof(SceneObject));
         for (Transform? above = parent; above != null; above = above.Parent)
         {
             if (above == this)
