@@ -10,6 +10,9 @@ namespace KXFramework;
 /// </summary>
 public class RellicDataTableHelper : DefaultDataTableHelper
 {
+    // A damaged row count may cost a few megabytes and no more. Larger tables grow as they are read.
+    private const int MaxReservedRows = 1 << 18;
+
     /// <summary>Adds nothing and succeeds: this helper does not read text tables.</summary>
     public override bool ParseData(DataTableBase dataTable, string dataTableString, object? userData) => true;
 
@@ -21,12 +24,14 @@ public class RellicDataTableHelper : DefaultDataTableHelper
             int count = buffer.ReadSize();
 
             // Rows that read nothing would never reach the end of the data, however damaged the count.
-            for (int i = 0; i < Math.Min(count, length); i++)
+            int rows = Math.Clamp(count, 0, length);
+            dataTable.Reserve(Math.Min(rows, MaxReservedRows));
+            for (int i = 0; i < rows; i++)
             {
                 dataTable.AddDataRow(dataTableBytes, i, 0, buffer);
             }
 
-            return count >= 0 && count <= length ? true : throw new SerializationException($"The row count {count} is invalid.");
+            return rows == count ? true : throw new SerializationException($"The row count {count} is invalid.");
         }
         catch (Exception exception)
         {

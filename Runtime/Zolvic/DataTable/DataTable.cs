@@ -40,6 +40,9 @@ public abstract class DataTableBase : IDataProvider
 
     /// <summary>Has a new row parse the bytes, and adds it if it succeeds.</summary>
     public abstract bool AddDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData);
+
+    /// <summary>Makes room for that many more rows at once, which spares a large table from growing step by step.</summary>
+    internal abstract void Reserve(int rowCount);
 }
 
 internal sealed class DataTable<T>(string? name) : DataTableBase(typeof(T), name), IDataTable<T>
@@ -102,6 +105,8 @@ internal sealed class DataTable<T>(string? name) : DataTableBase(typeof(T), name
     public bool RemoveDataRow(int id) => m_Rows.Remove(id);
 
     public void RemoveAllDataRows() => m_Rows.Clear();
+
+    internal override void Reserve(int rowCount) => m_Rows.EnsureCapacity(m_Rows.Count + rowCount);
 
     private static IEnumerable<T> Sorted(IEnumerable<T> rows, Comparison<T> comparison) =>
         rows.Order(Comparer<T>.Create(Check.NotNull(comparison, "Comparison is invalid.")));
