@@ -25,10 +25,12 @@ public sealed class BundleEntry : IChecksItself
     public string FileName => $"{Sha256}.{Extension}";
 
     public string? FindMistake() =>
-        Sha256.Length != 64 || !Sha256.All(char.IsAsciiHexDigitLower) ? "expected a SHA-256 of 64 hexadecimal digits"
+        !IsSha256(Sha256) ? "expected a SHA-256 of 64 hexadecimal digits"
         : Extension != BundleExtension && !PackageLayout.IsSafeName(Extension) ? $"expected an extension of {PackageLayout.NameRule}"
         : Size < 0 ? "expected a size of 0 or more"
         : null;
+
+    internal static bool IsSha256(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigitLower);
 }
 
 /// <summary>One version of a package. As a file it is a line with a signature, followed by the JSON that was signed.</summary>
@@ -52,17 +54,28 @@ public sealed class Manifest
     public static Manifest Read(byte[] file, string package, string version, string? publicKeyPem)
     {
         string fileName = PackageLayout.ManifestFile(package, version);
-        int jsonStart = Array.IndexOf(file, (byte)'\n') + 1;
-        if (publicKeyPem != null && !IsSigned(file, jsonStart, publicKeyPem))
+        if (publicKeyPem != null && !IsSigned(file, publicKeyPem))
         {
             throw new InvalidDataException($"{fileName} does not carry a valid signature by this application's key.");
         }
 
         // Unknown members are skipped, so that a newer packer does not lock out the players that are installed.
-        Manifest manifest = JsonValue.Parse(file.AsMemory(jsonStart), fileName).Read<Manifest>(JsonRules.SkipUnknownMembers);
+        Manifest manifest = JsonValue.Parse(file.AsMemory(JsonStart(file)), fileName).Read<Manifest>(JsonRules.SkipUnknownMembers);
         return manifest.PackageName == package && manifest.PackageVersion == version
             ? manifest.Indexed()
             : throw new InvalidDataException($"{fileName} was made for package '{manifest.PackageName}', version '{manifest.PackageVersion}'.");
+    }
+
+    /// <summary>Whether a manifest file carries a valid signature by that key.</summary>
+    public static bool IsSigned(byte[] file, string publicKeyPem)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(publicKeyPem);
+        int jsonStart = JsonStart(file);
+        Span<byte> signature = stackalloc byte[64];
+        return jsonStart is > 0 and < 100
+            && Convert.TryFromBase64String(Encoding.ASCII.GetString(file, 0, jsonStart), signature, out int length)
+            && key.VerifyData(file.AsSpan(jsonStart), signature[..length], HashAlgorithmName.SHA256);
     }
 
     /// <summary>The manifest as a signed file.</summary>
@@ -90,13 +103,5 @@ public sealed class Manifest
         return this;
     }
 
-    private static bool IsSigned(byte[] file, int jsonStart, string publicKeyPem)
-    {
-        using var key = ECDsa.Create();
-        key.ImportFromPem(publicKeyPem);
-        Span<byte> signature = stackalloc byte[64];
-        return jsonStart is > 0 and < 100
-            && Convert.TryFromBase64String(Encoding.ASCII.GetString(file, 0, jsonStart), signature, out int length)
-            && key.VerifyData(file.AsSpan(jsonStart), signature[..length], HashAlgorithmName.SHA256);
-    }
+    private static int JsonStart(byte[] file) => Array.IndexOf(file, (byte)'\n') + 1;
 }

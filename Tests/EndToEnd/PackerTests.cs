@@ -26,6 +26,23 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("--key", Packer(2, "builtin", m_Content.Root, "--out", m_Content.Data));
     }
 
+    [Fact]
+    public void OnlyANewApplicationVersionBringsANewKeyAndItReusesNoVersionName()
+    {
+        Publish("1");
+        string first = Listing(m_Content.Site);
+        File.Delete(m_Content.Key);
+        Packer(0, "keygen", "--out", m_Content.Key);
+        m_Content.Put("Assets/GameAssets/note.txt", "changed");
+
+        Assert.Contains("is not the key that signed", Assert.Single(Publish("2", status: 1).Split('\n')));
+        m_Content.Replace("content.json", "\"ForceUpdateVersion\": 1", "\"ForceUpdateVersion\": 2");
+        Assert.Contains("already published with different content", Assert.Single(Publish("1", status: 1).Split('\n')));
+
+        Assert.Equal(first, Listing(m_Content.Site));
+        Publish("2");
+    }
+
     [Theory]
     [InlineData("\"Type\": 1", "\"Typ\": 1", "content.json(8,14): 'Typ' is unknown here")]
     [InlineData("Assets/ProjectMain", "Assets/GameAssets", "the folder 'Assets/GameAssets' is listed twice")]

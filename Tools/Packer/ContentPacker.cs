@@ -44,27 +44,50 @@ public sealed class ContentPacker(string contentFolder, string keyPath, TextWrit
     public void Publish(string serverRoot, string version, string url, string? fallbackUrl = null) => Build((packages, key) =>
     {
         string folder = RemoteServices.GetBaseURL(serverRoot, DevicePlatform.Desktop, m_Content.ForceUpdateVersion);
-        string PathOf(BuiltPackage package) => Path.Combine(folder, PackageLayout.ManifestFile(package.Name, version));
-        foreach (BuiltPackage package in packages.Where(package => File.Exists(PathOf(package))))
-        {
-            Manifest published = Manifest.Read(File.ReadAllBytes(PathOf(package)), package.Name, version, key.ExportSubjectPublicKeyInfoPem());
-            if (EngineJson.ToJson(published) != EngineJson.ToJson(package.ToManifest(version)))
-            {
-                throw new InvalidDataException($"Version '{version}' of '{package.Name}' is already published with different content; choose a new version.");
-            }
-        }
+        CheckKey(folder, key);
+        Array.ForEach(packages, package => CheckVersionIsFree(Path.GetDirectoryName(folder)!, package, version));
 
         foreach (BuiltPackage package in packages)
         {
             report.WriteLine(package.CopyTo(folder, version));
-            if (!File.Exists(PathOf(package)))
+            string path = Path.Combine(folder, PackageLayout.ManifestFile(package.Name, version));
+            if (!File.Exists(path) || !IsSigned(path, key))
             {
-                PartialFile.Write(PathOf(package), package.ToManifest(version).Sign(key));
+                PartialFile.Write(path, package.ToManifest(version).Sign(key));
             }
         }
 
         PartialFile.Write(Path.Combine(serverRoot, DocumentFile), Document(packages, _ => version, url.TrimEnd('/'), fallbackUrl?.TrimEnd('/') ?? ""));
     });
+
+    private static bool IsSigned(string manifest, ECDsa key) => Manifest.IsSigned(File.ReadAllBytes(manifest), key.ExportSubjectPublicKeyInfoPem());
+
+    // Players cache a manifest by its version alone, so the name must mean the same under every application version.
+    private static void CheckVersionIsFree(string platformFolder, BuiltPackage package, string version)
+    {
+        string fileName = PackageLayout.ManifestFile(package.Name, version);
+        string[] folders = Directory.Exists(platformFolder) ? Directory.GetDirectories(platformFolder) : [];
+        foreach (string path in folders.Select(folder => Path.Combine(folder, fileName)).Where(File.Exists))
+        {
+            Manifest published = Manifest.Read(File.ReadAllBytes(path), package.Name, version, publicKeyPem: null);
+            if (EngineJson.ToJson(published) != EngineJson.ToJson(package.ToManifest(version)))
+            {
+                throw new InvalidDataException(
+                    $"Version '{version}' of '{package.Name}' is already published with different content, as {path}; choose a new version.");
+            }
+        }
+    }
+
+    private void CheckKey(string folder, ECDsa key)
+    {
+        string[] manifests = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + PackageLayout.ManifestExtension) : [];
+        if (manifests.Length > 0 && !manifests.Any(manifest => IsSigned(manifest, key)))
+        {
+            throw new InvalidDataException(
+                $"'{keyPath}' is not the key that signed the releases in {folder}, and their players accept no other. "
+                + "Use that key, or raise ForceUpdateVersion and ship a new player.");
+        }
+    }
 
     private void Build(Action<BuiltPackage[], ECDsa> write)
     {
