@@ -64,5 +64,6 @@ public static class PackageSystem
         }
 
         s_Packages = null;
+        ContentHosts.Forget();
     }
 }

@@ -8,8 +8,6 @@ namespace Kestro.Packages;
 /// </summary>
 public sealed class ResourceDownloaderOperation : PackageOperation<ResourceDownloaderOperation>
 {
-    private static readonly TimeSpan s_BackOff = TimeSpan.FromMilliseconds(100);
-
     private readonly ResourcePackage m_Package;
     private readonly Dictionary<string, BundleEntry> m_Files = [];
     private readonly int m_MaxConcurrent;
@@ -21,9 +19,6 @@ public sealed class ResourceDownloaderOperation : PackageOperation<ResourceDownl
     private int m_FetchedCount;
     private long m_FetchedBytes;
     private int m_ReportPending;
-
-    // Each file starts with the host that last delivered one, so a dead main host is paid for only once.
-    private volatile bool m_StartWithFallback;
 
     internal ResourceDownloaderOperation(ResourcePackage package, IEnumerable<BundleEntry> files, int maxConcurrent, int retries, TimeSpan silence)
     {
@@ -93,7 +88,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation<ResourceDownl
         FileFailure? failure = null;
         try
         {
-            await m_MainThread.Receive(Parallel.ForEachAsync(m_Files.Values, options, FetchWithRetriesAsync));
+            await m_MainThread.Receive(Parallel.ForEachAsync(m_Files.Values, options, FetchAsync));
         }
         catch (FileFailure failed)
         {
@@ -114,42 +109,30 @@ public sealed class ResourceDownloaderOperation : PackageOperation<ResourceDownl
         }
     }
 
-    private async ValueTask FetchWithRetriesAsync(BundleEntry file, CancellationToken cancel)
+    private async ValueTask FetchAsync(BundleEntry file, CancellationToken cancel)
     {
-        CacheFileSystem cache = m_Package.Cache ?? throw new FileFailure(file.FileName, $"{file.Name} is missing, and the play mode {m_Package.PlayMode} does not download.");
+        CacheFileSystem cache = m_Package.Cache
+            ?? throw new FileFailure(file.FileName, $"{file.Name} is missing, and the play mode {m_Package.PlayMode} does not download.");
         m_Begun.Enqueue(file);
         ScheduleReport();
-        bool fallback = m_StartWithFallback;
-        for (int attempt = 0; ; attempt++, fallback = !fallback)
+        try
         {
-            long received = 0;
-            try
-            {
-                await cache.FetchAsync(file, fallback, m_Silence, count => received += CountBytes(count), cancel);
-                m_StartWithFallback = fallback;
-                Interlocked.Increment(ref m_FetchedCount);
-                ScheduleReport();
-                return;
-            }
-            catch (Exception exception) when (exception is not OperationCanceledException)
-            {
-                CountBytes(-received);
-                cancel.ThrowIfCancellationRequested();
-                if (attempt >= m_Retries)
-                {
-                    throw new FileFailure(file.FileName, exception.Message);
-                }
-            }
-
-            await Task.Delay(s_BackOff * Math.Min(attempt + 1, 10), cancel);
+            await cache.FetchAsync(file, m_Retries, m_Silence, CountBytes, cancel);
         }
+        catch (Exception exception)
+        {
+            cancel.ThrowIfCancellationRequested();
+            throw new FileFailure(file.FileName, exception.Message);
+        }
+
+        Interlocked.Increment(ref m_FetchedCount);
+        ScheduleReport();
     }
 
-    private long CountBytes(long count)
+    private void CountBytes(long count)
     {
         Interlocked.Add(ref m_FetchedBytes, count);
         ScheduleReport();
-        return count;
     }
 
     private void ScheduleReport()

@@ -110,9 +110,9 @@ public sealed class ResourcePackage
         TimeSpan.FromSeconds(timeoutSeconds));
 
     /// <summary>Deletes the cached files that are not open and belong neither to the version in use nor to <paramref name="spared"/>.</summary>
-    public PackageOperation ClearUnusedBundlesAsync(Manifest? spared = null) => new(() =>
+    public PackageOperation ClearUnusedBundlesAsync(params Manifest[] spared) => new(() =>
     {
-        BundleEntry[] kept = [.. ActiveManifest.Bundles, .. spared?.Bundles ?? [], .. m_Loader.OpenBundles];
+        BundleEntry[] kept = [.. ActiveManifest.Bundles, .. spared.SelectMany(manifest => manifest.Bundles), .. m_Loader.OpenBundles];
         return Engine.Current.MainThread.Receive(Task.Run(() => Cache?.ClearAllBut(kept)));
     });
 

@@ -96,11 +96,13 @@ public sealed class Engine : IDisposable
     public bool HasQuit { get; private set; }
 
     /// <summary>The exit status that the process should end with.</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => Failure == null ? 0 : 1;
 
     internal World World { get; } = new();
 
     internal RoutineRunner Routines { get; } = new();
+
+    private string? Failure { get; set => Screen.ShowFailure(field = value); }
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -171,16 +173,8 @@ public sealed class Engine : IDisposable
     /// <summary>Does what closing the window does. Any thread may call it.</summary>
     public void RequestClose() => m_CloseRequested = true;
 
-    /// <summary>Gives up with exit status 1: a window shows the message until it is closed, a headless run closes at once.</summary>
-    public void Fail(string message)
-    {
-        ExitCode = 1;
-        Screen.ShowFailure(message);
-        if (Host.IsHeadless)
-        {
-            RequestClose();
-        }
-    }
+    /// <summary>Gives up with exit status 1: a window shows the message, a headless run closes. Loading a scene, as a restart does, takes that back.</summary>
+    public void Fail(string message) => Failure = message;
 
     public void Dispose()
     {
@@ -223,7 +217,8 @@ public sealed class Engine : IDisposable
 
     private void EndFrame()
     {
-        if (m_CloseRequested)
+        bool hasGivenUp = Failure != null && Host.IsHeadless && m_SceneChanges.Count == 0;
+        if (m_CloseRequested || hasGivenUp)
         {
             EngineConsole.Raise(Closing);
             Quit();
@@ -233,6 +228,7 @@ public sealed class Engine : IDisposable
         for (int count = m_SceneChanges.Count; count > 0 && !m_QuitRequested; count--)
         {
             (Scene scene, Action? loaded) = m_SceneChanges.Dequeue();
+            Failure = null;
             World.Replace(scene);
             EngineConsole.Raise(loaded);
             MainThread.Hurry();

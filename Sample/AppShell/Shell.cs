@@ -28,6 +28,9 @@ public sealed class Shell : DefaultHotfixHandler
         m_Screen?.ShowStep(step);
     }
 
+    // Without a server the document is the player's own, and can not be ahead of it.
+    public override bool CheckNeedForceUpdate(LatestVersionInfo latestVersionInfo) => m_Server != null && base.CheckNeedForceUpdate(latestVersionInfo);
+
     public override async Task<ResultInfo> InquireUpdateResources()
     {
         IResourceGroup[] groups = GameEntry.Resource.GetAllResourceGroups();

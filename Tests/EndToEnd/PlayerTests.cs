@@ -36,6 +36,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("flipped byte", "CRC mismatch", "初始化热更代码失败！")]
     [InlineData("game code", "Load Hotfix Assembly KXGame.GameMain failed", "InitAssembly error")]
     [InlineData("game entry", "Can not find public static method 'Run' in 'GameMain.GameMainEntry'")]
+    [InlineData("lobby bundle", "The game can not start.", "CRC mismatch")]
     public void ADamagedInstallEndsInAClearErrorAndStatusOne(string missing, params string[] errors)
     {
         string packages = Path.Combine(m_Install.Data, "tlv");
@@ -46,6 +47,10 @@ public sealed class PlayerTests : IDisposable
                 break;
             case "flipped byte":
                 Array.ForEach(Directory.GetFiles(Path.Combine(packages, "AppAssetPackage"), "*.bundle"), TestContent.FlipByte);
+                break;
+            case "lobby bundle":
+                string lobby = m_Install.Publish("2", "").BundleOf("Assets/GameAssets/UI/Lobby_vtu.bytes", "2").FileName;
+                TestContent.FlipByte(Path.Combine(packages, "DefaultPackage", lobby));
                 break;
             case "game entry":
                 m_Install.Put(TestContent.GameCode, HotCode.Compile("KXGame.GameMain", "namespace GameMain; public class GameMainEntry;")).WriteBuiltIn();

@@ -10,6 +10,8 @@ public sealed class UpdateTests : IDisposable
 
     public UpdateTests() => m_Server = new ContentServer(m_Install.Site);
 
+    public static TheoryData<string> Slips => [.. BadShell.All.Keys];
+
     public void Dispose()
     {
         m_Server.Dispose();
@@ -39,6 +41,57 @@ public sealed class UpdateTests : IDisposable
         Publish("3", m_Server.Url);
         Assert.Equal(2, Play("Restart App Process.", "Shell build 0003", "Launch Game.").Split("Shutdown Zolvic (Restart)").Length);
         Assert.DoesNotContain("(Restart)", Play("Shell build 0003"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Slips))]
+    public void WhateverAPublishedShellDoesTheNextGoodReleaseRunsByTheSecondStart(string slip)
+    {
+        BadShell bad = BadShell.All[slip];
+        bad.Release(m_Install, () => Publish("2", m_Server.Url));
+        Assert.All([1, 2], _ => Assert.Contains($"Shell build {BadShell.Build}", bad.Suffer(m_Install, m_Server.Url)));
+
+        m_Install.Put(TestContent.ShellCode, HotCode.Shell(3)).Put(TestContent.GameCode, HotCode.Game(3));
+        Publish("3", m_Server.Url);
+        bad.Suffer(m_Install, m_Server.Url);
+
+        Play("Shell build 0003", "Game build 0003");
+        Assert.DoesNotContain("(Restart)", Play("Shell build 0003"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AfterStartsWithoutTheServerTheGameRunsOnTheNewestShellAtOnce(int starts)
+    {
+        m_Install.Put(TestContent.ShellCode, HotCode.Shell(2)).Publish("2", m_Server.Url);
+        Play("Shell build 0002");
+
+        for (int start = 0; start < starts; start++)
+        {
+            using var player = RunningProgram.Player(m_Install, "--server", ContentServer.DeadUrl);
+            player.ExpectExit(1);
+        }
+
+        Play("Shell build 0002", "Launch Game.");
+    }
+
+    [Fact]
+    public void TheApplicationVersionIsTheBuiltInDocumentsWhateverAShellSays()
+    {
+        void Raise(int to) => m_Install.Replace("content.json", $"\"ForceUpdateVersion\": {to - 1}", $"\"ForceUpdateVersion\": {to}");
+        Raise(to: 2);
+        using (var offline = RunningProgram.Player(m_Install.WriteBuiltIn()))
+        {
+            offline.WaitFor("Lobby opened.");
+        }
+
+        m_Install.Replace(TestContent.LaunchScene, "\"HotfixDllNames\"", "\"ForceUpdateVersion\": 9, \"HotfixDllNames\"").Publish("2", m_Server.Url);
+        Play("local game version is '2'", "Launch App.", "local game version is '2'");
+
+        Raise(to: 3);
+        using var player = RunningProgram.Player(m_Install.Publish("3", m_Server.Url), "--server", m_Server.Url);
+        player.ExpectExit(1).WaitFor("error code: NeedForceUpdate");
     }
 
     [Fact]
@@ -76,6 +129,8 @@ public sealed class UpdateTests : IDisposable
     [InlineData("other key", "valid signature")]
     [InlineData("other version", "was made for package 'DefaultPackage', version '1'")]
     [InlineData("escaping name", "'../../escape' is not a valid package name")]
+    [InlineData("local main host", "'file:///etc' is not an http or https URL")]
+    [InlineData("local fallback host", "'FILE:///etc' is not an http or https URL")]
     public void ABadServerFailsTheUpdateWithItsReasonAndHarmsNothing(string fault, string reason)
     {
         m_Install.Publish("1", m_Server.Url).Put(TestContent.GameCode, HotCode.Game(2)).Publish("2", m_Server.Url);
@@ -88,7 +143,16 @@ public sealed class UpdateTests : IDisposable
             }
         }
 
-        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        static Func<HttpContext, byte[], Task> Forge(string old, string replacement) =>
+            (context, file) => context.Response.WriteAsync(new TextAsset(file).Text.Replace(old, replacement));
+
+        byte[] Resigned(byte[] file)
+        {
+            using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            return Manifest.Read(file, "DefaultPackage", "2", null).Sign(otherKey);
+        }
+
+        byte[] olderManifest = File.ReadAllBytes(m_Install.PublishedFile("DefaultPackage_1.manifest"));
         (string name, Func<HttpContext, byte[], Task> answer) = fault switch
         {
             "404" or "500" => (".bundle", (context, _) => Task.FromResult(context.Response.StatusCode = int.Parse(fault))),
@@ -98,12 +162,15 @@ public sealed class UpdateTests : IDisposable
             "flipped byte" => (".bundle", (context, file) => Send(context, [.. file[..^1], (byte)~file[^1]])),
             "junk document" => (".json", (context, _) => context.Response.WriteAsync("<html>")),
             "endless document" => (".json", Endless),
-            "other key" => ("DefaultPackage_2.manifest", (context, file) => Send(context, Manifest.Read(file, "DefaultPackage", "2", null).Sign(otherKey))),
-            "other version" => ("DefaultPackage_2.manifest", (context, _) => Send(context, File.ReadAllBytes(m_Install.PublishedFile("DefaultPackage_1.manifest")))),
-            _ => (".json", new Func<HttpContext, byte[], Task>((context, file) => context.Response.WriteAsync(new TextAsset(file).Text.Replace("DefaultPackage", "../../escape")))),
+            "other key" => ("DefaultPackage_2.manifest", (context, file) => Send(context, Resigned(file))),
+            "other version" => ("DefaultPackage_2.manifest", (context, _) => Send(context, olderManifest)),
+            "local main host" => (".json", Forge(m_Server.Url, "file:///etc")),
+            "local fallback host" => (".json", Forge("\"FallbackResourceUrl\":\"", "\"FallbackResourceUrl\":\"FILE:///etc")),
+            _ => (".json", Forge("DefaultPackage", "../../escape")),
         };
         m_Server.Misbehave(name, answer);
-        string[] OutsideHome() => [.. Directory.GetFileSystemEntries(m_Install.Sandbox, "*", SearchOption.AllDirectories).Where(path => !path.StartsWith(m_Install.Home)).Order()];
+        string[] Everything() => Directory.GetFileSystemEntries(m_Install.Sandbox, "*", SearchOption.AllDirectories);
+        string[] OutsideHome() => [.. Everything().Where(path => !path.StartsWith(m_Install.Home)).Order()];
         string[] before = OutsideHome();
 
         using (var player = RunningProgram.Player(m_Install, "--server", m_Server.Url))

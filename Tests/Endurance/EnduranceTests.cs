@@ -1,25 +1,34 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using KXFramework.Utils;
+using Tests.EndToEnd;
 
 namespace Tests.Endurance;
 
 /// <summary>Seeded runs in a short form; <c>ENDURANCE=full</c> gives them their full length.</summary>
 public class EnduranceTests
 {
+    private static readonly string[] s_Moments =
+    [
+        "Host mode", "----开始资源版本对比", "Start update resources", "Update resource group DefaultPackage start", "开始下载", "Clear cache files", "Finish hotfix",
+    ];
+
     public static int Rounds(int usual, int full) => Environment.GetEnvironmentVariable("ENDURANCE") == "full" ? full : usual;
 
     [Fact]
-    public void AnUpdateThatIsKilledAtAnyMomentIsFinishedByTheNextStart()
+    public void ThroughKillsOutagesAndBadReleasesTheInstallAlwaysTakesTheNextGoodOne()
     {
         using var install = TestContent.Sample();
         using var server = new ContentServer(install.Site);
         var random = new Random(1);
-        string[] moments = ["Host mode", "----开始资源版本对比", "Start update resources", "Update resource group DefaultPackage start", "开始下载", "Clear cache files", "Finish hotfix"];
-        int shell = 0, killedWithPartialFiles = 0;
+        int shell = 0, badReleases = 0, outages = 0, killedWithPartialFiles = 0;
         for (int release = 1; release <= Rounds(8, 200); release++)
         {
-            shell = release == 1 || random.Next(3) == 0 ? release : shell;
+            BadShell? bad = random.Next(4) == 0 ? random.GetItems<BadShell>([.. BadShell.All.Values], 1)[0] : null;
+            bad?.Release(install, () => install.Publish($"{release}-bad", server.Url));
+            bad?.Suffer(install, server.Url);
+
+            shell = release == 1 || bad != null || random.Next(3) == 0 ? release : shell;
             install.Put(TestContent.ShellCode, HotCode.Shell(shell)).Put(TestContent.GameCode, HotCode.Game(release));
             for (int folder = 0; folder < 6; folder++)
             {
@@ -27,15 +36,18 @@ public class EnduranceTests
             }
 
             install.Publish($"{release}", server.Url);
-            using (var doomed = RunningProgram.Player(install, "--server", server.Url))
+            KillAtRandom(install, server, random, bad);
+            killedWithPartialFiles += Math.Min(1, install.InHome("*.partial").Length);
+            if (random.Next(3) == 0)
             {
-                // A random line, and a random time after it, spread the kills over the whole road however fast the machine is.
-                doomed.WaitFor(moments[random.Next(moments.Length)]);
-                long killAt = Stopwatch.GetTimestamp() + (random.Next(30_000) * Stopwatch.Frequency / 1_000_000);
-                SpinWait.SpinUntil(() => Stopwatch.GetTimestamp() >= killAt);
+                outages++;
+                using var cutOff = RunningProgram.Player(install, "--server", ContentServer.DeadUrl);
+                cutOff.WaitForAny("error code: Failed", bad?.Symptom ?? "error code: Failed");
             }
 
-            killedWithPartialFiles += Math.Min(1, install.InHome("*.partial").Length);
+            // A bad shell may cost one more start, and a good one none.
+            badReleases += bad == null ? 0 : 1;
+            bad?.Suffer(install, server.Url);
             using var player = RunningProgram.Player(install, "--server", server.Url);
             player.WaitFor($"Shell build {shell:D4}", $"Game build {release:D4}", "Lobby opened.");
             Assert.Equal("", player.Errors);
@@ -43,7 +55,7 @@ public class EnduranceTests
             Directory.Delete(install.Site, recursive: true);
         }
 
-        TestContext.Current.TestOutputHelper!.WriteLine($"{killedWithPartialFiles} kills left a partial file for the next start to remove.");
+        Tell($"{badReleases} bad releases and {outages} outages; {killedWithPartialFiles} kills left a partial file for the next start to remove.");
     }
 
     [Fact]
@@ -71,11 +83,23 @@ public class EnduranceTests
 
         app.RunUntil("Lobby opened.");
         (long memory, int threads, int files) = Measure();
-        TestContext.Current.TestOutputHelper!.WriteLine($"Bytes, threads and files: {early} early, {(memory, threads, files)} at the end; {code.Count(assembly => assembly.IsAlive)} of {code.Count} assemblies alive.");
+        Tell($"Bytes, threads and files: {early} early, {(memory, threads, files)} at the end.");
+        Tell($"{code.Count(assembly => assembly.IsAlive)} of {code.Count} assemblies alive.");
         Assert.DoesNotContain(code, assembly => assembly.IsAlive);
         Assert.InRange(memory - early.Memory, long.MinValue, 4 << 20);
         Assert.InRange(threads - early.Threads, int.MinValue, Environment.ProcessorCount);
         Assert.InRange(files - early.Files, int.MinValue, 4);
+    }
+
+    private static void Tell(string line) => TestContext.Current.TestOutputHelper!.WriteLine(line);
+
+    // A random line, and a random time after it, spread the kills over the whole road however fast the machine is.
+    private static void KillAtRandom(TestContent install, ContentServer server, Random random, BadShell? bad)
+    {
+        using var doomed = RunningProgram.Player(install, "--server", server.Url);
+        doomed.WaitForAny(s_Moments[random.Next(s_Moments.Length)], bad?.Symptom ?? "Lobby opened.");
+        long killAt = Stopwatch.GetTimestamp() + (random.Next(30_000) * Stopwatch.Frequency / 1_000_000);
+        SpinWait.SpinUntil(() => Stopwatch.GetTimestamp() >= killAt);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -102,6 +126,9 @@ public class EnduranceTests
 
         // Unlike a plain one, this collection also empties the runtime's pools of buffers.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return (GC.GetTotalMemory(false), Directory.GetDirectories("/proc/self/task").Length, Directory.GetFileSystemEntries("/proc/self/fd").Length);
+
+        // The runtime keeps each library open that it loads, whenever that is first needed.
+        int files = Directory.GetFileSystemEntries("/proc/self/fd").Count(link => new FileInfo(link).LinkTarget?.EndsWith(".dll") == false);
+        return (GC.GetTotalMemory(false), Directory.GetDirectories("/proc/self/task").Length, files);
     }
 }

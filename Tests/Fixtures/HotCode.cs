@@ -28,6 +28,13 @@ public static class HotCode
     /// <summary>The sample's app shell, changed to write "Shell build 0001" and so on when it runs.</summary>
     public static byte[] Shell(int build) => Numbered(s_Shell.Value, build);
 
+    /// <summary>The same with a slip in it: one piece of its source is replaced.</summary>
+    public static byte[] Shell(int build, string old, string replacement)
+    {
+        Assert.Contains(old, File.ReadAllText(Repository.PathOf("Sample/AppShell/Shell.cs")));
+        return Numbered(CompileSample("AppShell", "Shell", "", source => source.Replace(old, replacement)), build);
+    }
+
     /// <summary>The sample's game, changed to write "Game build 0001" and so on when it runs.</summary>
     public static byte[] Game(int build) => Numbered(s_Game.Value, build);
 
@@ -45,10 +52,12 @@ public static class HotCode
     }
 
     // The engine's JSON is used on a type of the new code, because serializers are known to keep such types alive.
-    private static byte[] CompileSample(string project, string label, string usings) => Compile(
+    private static byte[] CompileSample(string project, string label, string usings, Func<string, string>? edit = null) => Compile(
         "KXGame." + project,
         [
-            .. Directory.GetFiles(Repository.PathOf("Sample/" + project), "*.cs", SearchOption.AllDirectories).Select(File.ReadAllText),
+            .. Directory.GetFiles(Repository.PathOf("Sample/" + project), "*.cs", SearchOption.AllDirectories)
+                .Select(File.ReadAllText)
+                .Select(edit ?? (source => source)),
             $$"""
             {{usings}}
             public class {{label}}Build

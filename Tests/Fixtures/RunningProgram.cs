@@ -44,23 +44,26 @@ public sealed class RunningProgram : IDisposable
         return running.ExpectExit(status).Output;
     }
 
-    /// <summary>Waits for each text in turn, in lines after the one that was last waited for; returns the last line.</summary>
-    public string WaitFor(params string[] texts)
+    /// <summary>Waits for each text in turn, in lines after the one that was last waited for.</summary>
+    public void WaitFor(params string[] texts) => Array.ForEach(texts, text => WaitForAny(text));
+
+    /// <summary>Waits for the next line that holds one of the texts, and returns it.</summary>
+    public string WaitForAny(params string[] texts)
     {
         lock (m_Lines)
         {
-            foreach (string text in texts)
+            int found;
+            var waited = Stopwatch.StartNew();
+            while ((found = m_Lines.FindIndex(m_Seen, line => texts.Any(line.Text.Contains))) < 0)
             {
-                int found;
-                while ((found = m_Lines.FindIndex(m_Seen, line => line.Text.Contains(text))) < 0)
+                if (m_OpenStreams == 0 || waited.Elapsed > s_Patience || !Monitor.Wait(m_Lines, s_Patience))
                 {
-                    Assert.True(m_OpenStreams > 0 && Monitor.Wait(m_Lines, s_Patience), $"No line with '{text}' in:\n{Output}");
+                    Assert.Fail($"No line with '{string.Join("' or '", texts)}' in:\n{Output}");
                 }
-
-                m_Seen = found + 1;
             }
 
-            return m_Lines[m_Seen - 1].Text;
+            m_Seen = found + 1;
+            return m_Lines[found].Text;
         }
     }
 

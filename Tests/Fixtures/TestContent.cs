@@ -144,6 +144,9 @@ public sealed class TestHandler : DefaultHotfixHandler
 
     public bool Agrees { get; set; } = true;
 
+    /// <summary>Hears of every call as it is recorded.</summary>
+    public Action<string>? OnCall { get; set; }
+
     protected override string LatestVersionUrl => m_Server == null ? base.LatestVersionUrl : m_Server + "/LatestVersion.json";
 
     public override void UpdateHotfixStep(EnumHotfixStep step) => Record($"{(int)step}", () => base.UpdateHotfixStep(step));
@@ -185,6 +188,7 @@ public sealed class TestHandler : DefaultHotfixHandler
     private void Record(string call, Action? then = null)
     {
         Calls.Add(call == Throwing ? throw new InvalidOperationException($"{call} threw.") : call);
+        OnCall?.Invoke(call);
         then?.Invoke();
     }
 }

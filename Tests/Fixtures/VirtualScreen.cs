@@ -16,7 +16,7 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen()
     {
         m_Server = new RunningProgram("sh", ["-c", $"exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 {Side}x{Side}x24 -fbdir \"$0\" 2>/dev/null", m_Folder[""]]);
-        Display = ":" + m_Server.WaitFor("");
+        Display = ":" + m_Server.WaitForAny("");
     }
 
     public string Display { get; }

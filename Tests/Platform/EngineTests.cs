@@ -160,6 +160,44 @@ public class EngineTests
         Assert.Equal(["""{"name":"new"}""", "first", "second"], Directory.GetFiles(folder[""]).Order().Select(File.ReadAllText));
     }
 
+    [Fact]
+    public void AStoreThatIsLockedForAMomentLosesNoKeyAndAFileBeingWrittenIsSpared()
+    {
+        using var engine = new TestEngine();
+        using var folder = new TempFolder();
+        string path = folder["store.json"];
+        new KeyValueStore(path).SetString("old", "kept");
+        using var beingWritten = new PartialFile(path);
+        var store = new KeyValueStore(path);
+        Assert.True(File.Exists(beingWritten.Stream.Name));
+
+        using (File.Open(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(store.GetString("old"));
+            Assert.Throws<IOException>(() => store.SetString("early", "1"));
+            Assert.Equal("1", store.GetString("early"));
+        }
+
+        Assert.Equal("kept", store.GetString("old"));
+        store.SetString("late", "2");
+        Assert.Equal("""{"old":"kept","early":"1","late":"2"}""", File.ReadAllText(path));
+        Assert.Contains("can not be read", Assert.Single(engine.TakeComplaints()));
+    }
+
+    [Fact]
+    public void ARestartClearsAFailureItsPictureAndItsExitStatus()
+    {
+        using var engine = new TestEngine(TestEngine.SceneOf(typeof(BaseComponent)));
+        engine.Step();
+
+        engine.Engine.Fail("Broken.");
+        GameModuleEntry.Shutdown(ShutdownType.Restart);
+        engine.Step(2);
+
+        Assert.Equal((false, 0), (engine.Engine.HasQuit, engine.Engine.ExitCode));
+        Assert.DoesNotContain(engine.Host.Picture!.Pixels, pixel => pixel.Red > 0);
+    }
+
     private static IEnumerator After(object? wait, Action then)
     {
         yield return wait;

@@ -84,12 +84,49 @@ public sealed class PackageTests : IDisposable
 
         Assert.Contains("HTTP 503", Download(engine, package, retries: 2).Error);
         Assert.Equal(["main", "fallback", "main"], asked);
+        Download(engine, package, retries: 0);
+        Assert.Equal(["main", "fallback"], asked[3..]);
 
         m_Server.Fault = null;
         string cache = Path.Combine(Device.CacheFolder, package.Name);
         Directory.Delete(cache, recursive: true);
         File.WriteAllText(cache, "in the way");
         Assert.Contains(cache, Download(engine, package).Error);
+    }
+
+    [Fact]
+    public void ASilentHostIsAskedOnceForManifestsAndBundlesOfEveryPackage()
+    {
+        m_Content.Put(C, "c").Put("Assets/AppAssets/new.txt", "new").Publish("2", m_Server.Url);
+        using var silent = new ContentServer(m_Content.Site) { Fault = ContentServer.Stall };
+        using TestEngine engine = Start();
+        RemoteServices.Instance.UpdateHostServerURL(silent.Url, m_Server.Url, 1);
+
+        // Not even a hiccup of the fallback leads back to it.
+        m_Server.Fault = (context, _) => m_Server.BundleRequests.Length == 1 ? Task.FromResult(context.Response.StatusCode = 503) : null;
+        foreach (string name in new[] { "DefaultPackage", "AppAssetPackage" })
+        {
+            Assert.Equal("", Download(engine, Open(engine, PackagePlayMode.Host, "2", name, timeoutSeconds: 2), retries: 1).Error);
+        }
+
+        Assert.Equal(["DefaultPackage_2.manifest"], silent.Requests);
+    }
+
+    [Fact]
+    public void ACachedRawFileThatWentBadIsDropped()
+    {
+        const string Clip = "Assets/AppAssets/Video/clip.mp4";
+        m_Content.Put(Clip, "clip").Publish("2", m_Server.Url);
+        using TestEngine engine = Start();
+        ResourcePackage package = Open(engine, PackagePlayMode.Host, "2", "VideoPackage");
+        Download(engine, package);
+        string path = package.LoadRawFileSync(Clip).FilePath!;
+        package.ReleaseAllHandles();
+
+        TestContent.FlipByte(path);
+
+        Assert.Contains("SHA-256", package.LoadRawFileSync(Clip).Error);
+        Assert.False(File.Exists(path));
     }
 
     [Fact]
@@ -199,11 +236,11 @@ public sealed class PackageTests : IDisposable
         Assert.Contains("expected an extension", Assert.Throws<InvalidDataException>(() => Manifest.Read(System.Text.Encoding.UTF8.GetBytes(manifest), "P", "1", null)).Message);
     }
 
-    private static ResourcePackage Open(TestEngine engine, PackagePlayMode mode, string version)
+    private static ResourcePackage Open(TestEngine engine, PackagePlayMode mode, string version, string name = "DefaultPackage", int timeoutSeconds = 60)
     {
-        ResourcePackage package = PackageSystem.Create("DefaultPackage");
+        ResourcePackage package = PackageSystem.Create(name);
         Assert.Equal("", engine.Await(package.InitializeAsync(mode, PackageSetup.FileSystemsFor(mode))).Error);
-        Assert.Equal("", engine.Await(package.UpdateManifestAsync(version, 60)).Error);
+        Assert.Equal("", engine.Await(package.UpdateManifestAsync(version, timeoutSeconds)).Error);
         return package;
     }
 

@@ -1,3 +1,5 @@
+using Zolvic.Resource;
+
 namespace Tests;
 
 public sealed class HotfixTests : IDisposable
@@ -132,7 +134,9 @@ public sealed class HotfixTests : IDisposable
         Assert.Equal((EnumErrorCode.Failed, "UpdateResources failed"), Run(app));
         app.ExpectComplaint("DefaultPackage里的", "下载失败，Info:", "HTTP 500");
 
+        // The built-in shell gets the next turn, and then the stored one again.
         m_Server.Requests.Clear();
+        Restart(app);
         Restart(app);
         Assert.Equal("2", RunningShellVersion);
         Assert.Empty(m_Server.Requests);
@@ -195,6 +199,130 @@ public sealed class HotfixTests : IDisposable
             Restart(app);
             Assert.Equal("2", RunningShellVersion);
         }
+    }
+
+    [Theory]
+    [InlineData("declined")]
+    [InlineData("files gone")]
+    [InlineData("file damaged")]
+    public void AGoodShellIsNotGivenUpThoughTheFirstAttemptAfterwardsFailsInTheGamesGroup(string trouble)
+    {
+        m_Content.ShellAssemblies = ["KXGame.AppShell"];
+        m_Content.Put(TestContent.ShellCode, HotCode.Shell(1)).WriteBuiltIn().Put(TestContent.ShellCode, HotCode.Shell(2));
+        Publish("2");
+        using (TestApp earlier = Start())
+        {
+            Run(earlier);
+        }
+
+        // The game's package moves on, and the shell's stays at the stored version.
+        string cached = m_Content.InHome(m_Content.BundleOf(TestContent.ShellCode, "2").Sha256).Single();
+        Publish("3", GameAsset);
+        LatestVersionInfo document = m_Content.PublishedDocument;
+        m_Server.Misbehave(m_Content.BundleOf(GameAsset, "3").FileName, (context, _) => Task.FromResult(context.Response.StatusCode = 500));
+        document.PackageVersions![0].PackageVersion = "2";
+        m_Content.PublishedDocument = document;
+        Action<string>? damage = trouble switch { "files gone" => File.Delete, "file damaged" => TestContent.FlipByte, _ => null };
+        damage?.Invoke(cached);
+        using TestApp app = Start();
+        if (trouble == "declined")
+        {
+            TestHandler.Current.Agrees = false;
+            Run(app);
+            Restart(app);
+        }
+
+        Assert.StartsWith("builtin-", RunningShellVersion);
+        Assert.Equal(EnumErrorCode.Failed, Run(app).Code);
+        m_Server.Fault = null;
+        Run(app);
+
+        Assert.EndsWith("Restart", Calls);
+        Restart(app);
+        Assert.Equal("2", RunningShellVersion);
+        app.TakeComplaints();
+    }
+
+    [Theory]
+    [InlineData("a new package")]
+    [InlineData("a package that the launcher holds")]
+    public void TheLauncherFindsTheVideosThatTheCheckHasCached(string which)
+    {
+        const string Clip = "Assets/AppAssets/Video/clip.mp4";
+        m_Content.Replace("content.json", "\"IsVideo\": true", "\"Type\": 1, \"IsVideo\": false")
+            .Replace("content.json", "AppAssets/Video\"", "AppAssets/Video\", \"Tags\": [\"LauncherAsset\"]");
+        (which == "a new package" ? null : m_Content)?.WriteBuiltIn();
+        m_Content.Replace("content.json", "\"IsVideo\": false", "\"IsVideo\": true");
+        Publish("2", Clip, ShellCode);
+        using TestApp app = Start();
+        Run(app);
+        Assert.Equal(which == "a new package", GameEntry.Video.GetVideoFilePath("clip.mp4").EndsWith(".mp4"));
+
+        Restart(app);
+        Assert.Equal("2", RunningShellVersion);
+
+        Publish("3", Clip);
+        Run(app);
+        Assert.EndsWith(".mp4", GameEntry.Video.GetVideoFilePath("clip.mp4"));
+    }
+
+    [Theory]
+    [InlineData("in the check")]
+    [InlineData("in the question")]
+    public void ASecondResourceCheckFailsTheRunThatItCutsInto(string when)
+    {
+        Publish("2", GameAsset);
+        using TestApp app = Start();
+        void CheckAgain() => GameEntry.Resource.CheckResources((_, _, _, _, _) => { });
+        void UpdateTheManifestFirst() => GameEntry.Resource.LatestVersionInfo!.PackageVersions![0].PackageVersion = RunningShellVersion;
+        TestHandler.Current.OnCall = call =>
+        {
+            if (call == "7" && when == "in the check")
+            {
+                app.Engine.MainThread.Post(CheckAgain);
+            }
+            else if (call == "Inquire")
+            {
+                UpdateTheManifestFirst();
+                CheckAgain();
+            }
+        };
+
+        Assert.Equal((EnumErrorCode.Failed, "Another resource check has taken over."), Run(app));
+
+        app.ExpectComplaint("热更失败");
+        Assert.Null(StoredDocument);
+    }
+
+    [Fact]
+    public void DownloadsKeepToTheirLimitStopAtAFailedGroupAndClearTheCacheBehindAGoodOne()
+    {
+        const string Clip = "Assets/AppAssets/Video/clip.mp4";
+        string[] assets = [.. Enumerable.Range(0, 5).Select(folder => $"Assets/GameAssets/{folder}/data")];
+        Publish("2", GameAsset);
+        string outdated = m_Content.BundleOf(GameAsset, "2").Sha256;
+        using TestApp app = Start();
+        Run(app);
+        Publish("3", [.. assets, GameAsset, Clip]);
+        ZolvicEntry.GetModule<IResourceManager>().DownloadingMaxNum = 3;
+        Assert.Null(app.CheckResources(m_Content.PublishedDocument));
+        var refuse = new TaskCompletionSource();
+        m_Server.Requests.Clear();
+        m_Server.Fault = (context, _) => refuse.Task.ContinueWith(_ => context.Response.StatusCode = 500);
+        List<string> heard = [];
+        GameEntry.Hotfix.UpdateResourceFinishCallback = () => heard.Add("finished");
+
+        GameEntry.Hotfix.UpdateResources(["DefaultPackage", "VideoPackage"], (group, result) => heard.Add($"{group?.Name} {result}"));
+        app.RunUntil(() => m_Server.Requests.Count >= 3);
+        refuse.SetResult();
+        app.RunUntil(() => heard.Count > 0);
+
+        Assert.Equal(["DefaultPackage False", "finished"], heard);
+        Assert.Equal((3, 1), (m_Server.Requests.Count, m_Content.InHome(outdated).Length));
+        app.ExpectComplaint("HTTP 500");
+        m_Server.Fault = null;
+        Run(app);
+        Assert.Empty(m_Content.InHome(outdated));
     }
 
     [Fact]

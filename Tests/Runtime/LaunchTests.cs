@@ -164,6 +164,54 @@ public class LaunchTests
     }
 
     [Fact]
+    public void TheFirstListedPackageThatIsInitialisedServesAndAFailedLoadCallsBack()
+    {
+        const string Name = "Assets/GameAssets/note.txt", Junk = "Assets/GameAssets/junk.png";
+        using var app = TestApp.Launch(new TestContent().Put(Junk, "junk"));
+        using TestContent other = new TestContent().Replace("content.json", "DefaultPackage", "Patch").Put(Name, "patched");
+        ResourcePackage patch = PackageSystem.Create("Patch");
+        string Served(params string[] packages)
+        {
+            ZolvicEntry.GetModule<IResourceManager>().AssetPackages = packages;
+            return GameEntry.Resource.LoadAssetSync<TextAsset>(Name).Text;
+        }
+
+        Assert.Equal("GameAssets", Served("Patch", "DefaultPackage"));
+        patch.InitializeAsync(PackagePlayMode.EditorSimulation, FileSystemParameters.Editor(other.Root));
+        app.Await(patch.UpdateManifestAsync("Simulate", 60));
+        Assert.Equal(["patched", "GameAssets"], [Served("Patch", "DefaultPackage"), Served("DefaultPackage", "Patch")]);
+
+        List<string> failures = [];
+        var callbacks = new LoadAssetCallbacks((_, _, _, _) => Assert.Fail(), (name, status, _, userData) => failures.Add($"{name} {status} {userData}"));
+        GameEntry.Resource.LoadAsset("missing", 0, callbacks, 1);
+        GameEntry.Resource.LoadAsset(Junk, 0, callbacks, 2);
+        app.RunUntil(() => failures.Count == 2);
+        Assert.Equal(["missing NotExist 1", $"{Junk} AssetError 2"], failures);
+    }
+
+    [Fact]
+    public void AFreeThreadTakesTheWaitingLoadOfTheHighestPriority()
+    {
+        int[] priorities = [0, 5, 1, 5];
+        var content = new TestContent();
+        Array.ForEach([0, 1, 2, 3], index => content.Put($"Assets/GameAssets/{index}.txt", ""));
+        using var app = TestApp.Launch(content);
+        Queue<Action> threads = new();
+        Action<Action> threadPool = LoadQueue.OnFreeThread;
+        LoadQueue.OnFreeThread = threads.Enqueue;
+        AssetHandle[] loads = [.. priorities.Select((priority, index) => GameEntry.Resource.LoadAssetAsync<TextAsset>($"Assets/GameAssets/{index}.txt", priority))];
+        LoadQueue.OnFreeThread = threadPool;
+
+        foreach (int next in new[] { 1, 3, 2, 0 })
+        {
+            int done = loads.Count(load => load.IsDone);
+            Task.Run(threads.Dequeue());
+            app.RunUntil(() => loads.Count(load => load.IsDone) > done);
+            Assert.True(loads[next].IsDone);
+        }
+    }
+
+    [Fact]
     public void ANewCheckReplacesTheGroupsAndRetriesAPackageThatFailed()
     {
         using TestContent content = new TestContent().WriteBuiltIn();

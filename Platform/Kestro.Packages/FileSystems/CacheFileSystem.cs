@@ -3,7 +3,8 @@ using System.Security.Cryptography;
 namespace Kestro.Packages;
 
 /// <summary>A folder of files from a content server. Nothing enters it or leaves it for the game without being verified.</summary>
-internal sealed class CacheFileSystem(string package, string folder, IRemoteServices remote, IDecryptionService? decryption) : PackageFileSystem(decryption)
+internal sealed class CacheFileSystem(string package, string folder, IRemoteServices remote, IDecryptionService? decryption)
+    : PackageFileSystem(decryption)
 {
     private const string InstallMarker = "installed";
 
@@ -48,7 +49,12 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
     // The length tells a file that a power cut has emptied; its contents are checked when it is opened.
     public override bool Contains(BundleEntry bundle) => new FileInfo(PathOf(bundle)) is { Exists: true } file && file.Length == bundle.Size;
 
-    public override string PathOf(BundleEntry bundle) => Path.Combine(folder, KeepsExtensions ? bundle.FileName : bundle.Sha256);
+    // A file counts under either name, since the package may have had other parameters when it was fetched.
+    public override string PathOf(BundleEntry bundle)
+    {
+        string own = PathOf(bundle, KeepsExtensions), other = PathOf(bundle, !KeepsExtensions);
+        return !File.Exists(own) && File.Exists(other) ? other : own;
+    }
 
     public override Task<Bundle> OpenAsync(BundleEntry bundle, bool scrambled, bool blocking)
     {
@@ -62,36 +68,75 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
         return PathOf(bundle);
     }
 
-    /// <summary>Fetches a manifest from the main host, or else the fallback host, and keeps it.</summary>
+    /// <summary>Fetches a manifest from either host, and keeps it.</summary>
     public async Task<Manifest> FetchManifestAsync(string version, TimeSpan silence, CancellationToken cancel)
     {
         string fileName = PackageLayout.ManifestFile(package, version);
-        List<string> failures = [];
-        foreach (string url in new[] { UrlOf(fileName, fallback: false), UrlOf(fileName, fallback: true) }.Distinct())
+        Manifest? manifest = null;
+        async Task FetchFrom(string url)
         {
-            try
-            {
-                byte[] file = await new Transfer(url, Manifest.MaxLength, silence).ReadAllAsync(cancel);
-                Manifest manifest = ReadSigned(file, version);
-                PartialFile.Write(Path.Combine(folder, fileName), file);
-                return manifest;
-            }
-            catch (Exception exception) when (!cancel.IsCancellationRequested)
-            {
-                failures.Add(exception.Message);
-            }
+            byte[] file = await new Transfer(url, Manifest.MaxLength, silence).ReadAllAsync(cancel);
+            manifest = ReadSigned(file, version);
+            PartialFile.Write(Path.Combine(folder, fileName), file);
         }
 
-        throw new IOException($"Can not get version '{version}' of package '{package}'. {string.Join(" ", failures.Distinct())}");
+        try
+        {
+            await ContentHosts.FetchAsync(remote, fileName, retries: 0, FetchFrom, cancel);
+            return manifest!;
+        }
+        catch (IOException exception)
+        {
+            throw new IOException($"Can not get version '{version}' of package '{package}'. {exception.Message}", exception);
+        }
     }
 
-    /// <summary>Streams one file into the cache, hashing it on the way.</summary>
-    public async Task FetchAsync(BundleEntry bundle, bool fallback, TimeSpan silence, Action<int>? received, CancellationToken cancel)
+    /// <summary>Fetches one file from either host.</summary>
+    /// <param name="received">Gets the bytes as they arrive, and those of a failed try again as a negative count.</param>
+    public Task FetchAsync(BundleEntry bundle, int retries, TimeSpan silence, Action<long>? received, CancellationToken cancel)
     {
-        string url = UrlOf(bundle.FileName, fallback);
-        using var partial = new PartialFile(PathOf(bundle));
+        return ContentHosts.FetchAsync(remote, bundle.FileName, retries, FetchFrom, cancel);
+
+        async Task FetchFrom(string url)
+        {
+            using var partial = new PartialFile(PathOf(bundle));
+            try
+            {
+                await CopyVerifiedAsync(new Transfer(url, bundle.Size, silence), bundle, partial, received, cancel);
+                partial.MoveIntoPlace();
+            }
+            catch
+            {
+                received?.Invoke(-partial.Stream.Position);
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Deletes every cached bundle and raw file but the given ones and those in use.</summary>
+    public void ClearAllBut(IEnumerable<BundleEntry> bundles)
+    {
+        HashSet<string> kept = [.. bundles.Select(bundle => bundle.Sha256)];
+        foreach (string path in Directory.Exists(folder) ? Directory.GetFiles(folder) : [])
+        {
+            if (HashOfCachedFile(path) is { } hash && !kept.Contains(hash))
+            {
+                PartialFile.DeleteUnlessInUse(path);
+            }
+        }
+    }
+
+    /// <summary>Null for any other file. One that is being written has further parts to its name.</summary>
+    private static string? HashOfCachedFile(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        return BundleEntry.IsSha256(name) ? name : null;
+    }
+
+    private static async Task CopyVerifiedAsync(Transfer transfer, BundleEntry bundle, PartialFile partial, Action<long>? received, CancellationToken cancel)
+    {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await new Transfer(url, bundle.Size, silence).CopyToAsync(
+        await transfer.CopyToAsync(
             chunk =>
             {
                 partial.Stream.Write(chunk);
@@ -102,32 +147,16 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
 
         if (partial.Stream.Position != bundle.Size)
         {
-            throw new IOException($"{url}: The reply ended after {partial.Stream.Position} of {bundle.Size} bytes.");
+            throw new IOException($"{transfer.Url}: The reply ended after {partial.Stream.Position} of {bundle.Size} bytes.");
         }
 
         if (Convert.ToHexStringLower(hash.GetCurrentHash()) != bundle.Sha256)
         {
-            throw new IOException($"{url}: The reply does not have the SHA-256 that the manifest gives.");
-        }
-
-        partial.MoveIntoPlace();
-    }
-
-    /// <summary>Deletes every cached bundle and raw file but the given ones.</summary>
-    public void ClearAllBut(IEnumerable<BundleEntry> kept)
-    {
-        HashSet<string> hashes = [.. kept.Select(bundle => bundle.Sha256)];
-        foreach (string path in Directory.Exists(folder) ? Directory.GetFiles(folder) : [])
-        {
-            // A file that is being written has further parts to its name.
-            if (Path.GetFileName(path).Split('.') is [{ Length: 64 } hash, .. { Length: <= 1 }] && hash.All(char.IsAsciiHexDigitLower) && !hashes.Contains(hash))
-            {
-                File.Delete(path);
-            }
+            throw new IOException($"{transfer.Url}: The reply does not have the SHA-256 that the manifest gives.");
         }
     }
 
-    private string UrlOf(string fileName, bool fallback) => fallback ? remote.GetRemoteFallbackURL(fileName) : remote.GetRemoteMainURL(fileName);
+    private string PathOf(BundleEntry bundle, bool withExtension) => Path.Combine(folder, withExtension ? bundle.FileName : bundle.Sha256);
 
     private Manifest ReadSigned(byte[] file, string version) => Manifest.Read(file, package, version, File.ReadAllText(m_PublicKeyPath));
 

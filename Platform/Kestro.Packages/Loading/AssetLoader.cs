@@ -159,15 +159,7 @@ internal sealed class AssetLoader(ResourcePackage package)
             throw new FileNotFoundException($"Its file {entry.FileName} is neither built in nor downloaded.");
         }
 
-        try
-        {
-            await package.Cache.FetchAsync(entry, fallback: false, s_WebSilence, null, package.Destroyed).ConfigureAwait(false);
-        }
-        catch (IOException)
-        {
-            await package.Cache.FetchAsync(entry, fallback: true, s_WebSilence, null, package.Destroyed).ConfigureAwait(false);
-        }
-
+        await package.Cache.FetchAsync(entry, retries: 0, s_WebSilence, null, package.Destroyed).ConfigureAwait(false);
         return package.Cache;
     }
 

@@ -5,6 +5,9 @@ internal static class LoadQueue
 {
     private static readonly List<Waiting> s_Waiting = [];
 
+    /// <summary>Runs an action once a thread is free.</summary>
+    public static Action<Action> OnFreeThread { get; set; } = static work => ThreadPool.UnsafeQueueUserWorkItem(static run => run(), work, preferLocal: false);
+
     public static Task<object> Run(uint priority, Func<Task<object>> load)
     {
         var start = new Task<Task<object>>(load);
@@ -13,7 +16,7 @@ internal static class LoadQueue
             s_Waiting.Insert(s_Waiting.FindLastIndex(other => other.Priority >= priority) + 1, new Waiting(priority, start));
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => TakeNext().RunSynchronously(TaskScheduler.Default), null);
+        OnFreeThread(static () => TakeNext().RunSynchronously(TaskScheduler.Default));
         return start.Unwrap();
     }
 

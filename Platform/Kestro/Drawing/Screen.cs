@@ -55,7 +55,8 @@ public static class Screen
         }
     }
 
-    internal static void ShowFailure(string message)
+    /// <summary>Puts a message in place of the content; null brings the content back.</summary>
+    internal static void ShowFailure(string? message)
     {
         s_Failure = message;
         Invalidate();

@@ -32,7 +32,10 @@ public sealed record Transfer(string Url, long MaxLength, TimeSpan Silence)
     public static bool IsHttp(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Hands the bytes to <paramref name="receive"/> as they come. Every failure is an <see cref="IOException"/> that names the URL.</summary>
+    /// <summary>
+    /// Hands the bytes to <paramref name="receive"/> as they come. Every failure is an <see cref="IOException"/> that names the
+    /// URL; after silence its cause is a <see cref="TimeoutException"/>.
+    /// </summary>
     public async Task CopyToAsync(Action<ReadOnlySpan<byte>> receive, CancellationToken cancel)
     {
         using var silent = new CancellationTokenSource(Silence, Clock);
@@ -61,8 +64,8 @@ public sealed record Transfer(string Url, long MaxLength, TimeSpan Silence)
         }
         catch (Exception exception) when (!cancel.IsCancellationRequested)
         {
-            string reason = silent.IsCancellationRequested ? $"No data for {Silence.TotalSeconds} seconds." : exception.GetBaseException().Message;
-            throw new IOException($"{Url}: {reason}", exception);
+            Exception cause = silent.IsCancellationRequested ? new TimeoutException($"No data for {Silence.TotalSeconds} seconds.") : exception;
+            throw new IOException($"{Url}: {cause.GetBaseException().Message}", cause);
         }
         finally
         {

@@ -2,12 +2,16 @@ using System.Text;
 
 namespace Kestro;
 
-/// <summary>Texts by key in one file. A kill in mid-write leaves the earlier contents; a damaged file is set aside, never overwritten.</summary>
+/// <summary>
+/// Texts by key in one file. A kill in mid-write leaves the earlier contents. A damaged file is set aside, and one that can not
+/// be read is left alone and tried again at the next use.
+/// </summary>
 public sealed class KeyValueStore
 {
     private readonly string m_Path;
-    private bool m_Unsaved;
-    private bool m_Damaged;
+    private readonly Dictionary<string, string> m_Unsaved = [];
+    private Dictionary<string, string>? m_Saved;
+    private bool m_HasWarned;
 
     public KeyValueStore(string path)
     {
@@ -15,50 +19,78 @@ public sealed class KeyValueStore
         PartialFile.RemoveLeftovers(Path.GetDirectoryName(m_Path)!, Path.GetFileName(m_Path));
     }
 
-    private Dictionary<string, string> Values => field ??= Load();
+    /// <summary>The text stored under a key; null when there is none or the file can not be read just now.</summary>
+    public string? GetString(string key) => m_Unsaved.GetValueOrDefault(key) ?? (m_Saved ??= TryRead())?.GetValueOrDefault(key);
 
-    /// <summary>The text stored under a key, or null.</summary>
-    public string? GetString(string key) => Values.GetValueOrDefault(key);
-
-    /// <summary>Stores a text and writes the file. When writing throws, the value still holds until the process ends.</summary>
+    /// <summary>Stores a text and writes the file. When that throws, the value still holds in this process and goes with the next write.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        m_Unsaved |= GetString(key) != value;
-        Values[key] = value;
-        if (m_Unsaved)
+        if (GetString(key) != value)
         {
-            SetAsideIfDamaged();
-            PartialFile.Write(m_Path, Encoding.UTF8.GetBytes(EngineJson.ToJson(Values)));
-            m_Unsaved = false;
+            m_Unsaved[key] = value;
+        }
+
+        if (m_Unsaved.Count > 0)
+        {
+            Save();
         }
     }
 
-    private Dictionary<string, string> Load()
+    private void Save()
+    {
+        // Read anew, since a second process on the same file may have added keys.
+        Dictionary<string, string> values = Read();
+        foreach ((string key, string value) in m_Unsaved)
+        {
+            values[key] = value;
+        }
+
+        PartialFile.Write(m_Path, Encoding.UTF8.GetBytes(EngineJson.ToJson(values)));
+        m_Saved = values;
+        m_Unsaved.Clear();
+    }
+
+    private Dictionary<string, string>? TryRead()
     {
         try
         {
-            return File.Exists(m_Path) ? JsonValue.Parse(File.ReadAllBytes(m_Path), m_Path).Read<Dictionary<string, string>>() : [];
+            return Read();
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.Warning($"The key-value store is damaged and is set aside: {exception.Message}");
-            m_Damaged = true;
-            EngineConsole.Raise(SetAsideIfDamaged);
-            return [];
+            if (!m_HasWarned)
+            {
+                m_HasWarned = true;
+                EngineConsole.Warning($"The key-value store can not be read: {exception.Message}");
+            }
+
+            return null;
         }
     }
 
-    private void SetAsideIfDamaged()
+    /// <summary>The keys of the file. Where it is gone or damaged, those that were last read from it.</summary>
+    private Dictionary<string, string> Read()
     {
-        for (int number = 1; m_Damaged; number++)
+        try
         {
-            string aside = $"{m_Path}.damaged-{number}";
-            if (!Path.Exists(aside))
+            if (File.Exists(m_Path))
             {
-                File.Move(m_Path, aside);
-                m_Damaged = false;
+                return JsonValue.Parse(File.ReadAllBytes(m_Path), m_Path).Read<Dictionary<string, string>>();
             }
         }
+        catch (InvalidDataException exception)
+        {
+            SetAside();
+            EngineConsole.Warning($"The key-value store is damaged and is set aside: {exception.Message}");
+        }
+
+        return m_Saved ?? [];
+    }
+
+    private void SetAside()
+    {
+        IEnumerable<string> names = Enumerable.InfiniteSequence(1, 1).Select(number => $"{m_Path}.damaged-{number}");
+        File.Move(m_Path, names.First(name => !Path.Exists(name)));
     }
 }

@@ -12,7 +12,8 @@ public sealed class PartialFile : IDisposable
     {
         m_Target = Path.GetFullPath(target);
         Directory.CreateDirectory(Path.GetDirectoryName(m_Target)!);
-        Stream = new FileStream($"{m_Target}.{Random.Shared.NextInt64():x}{Extension}", FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        string path = $"{m_Target}.{Random.Shared.NextInt64():x}{Extension}";
+        Stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, bufferSize: 0);
     }
 
     public FileStream Stream { get; }
@@ -33,7 +34,7 @@ public sealed class PartialFile : IDisposable
         {
             if (Directory.Exists(folder))
             {
-                Array.ForEach(Directory.GetFiles(folder, $"{pattern}.*{Extension}"), File.Delete);
+                Array.ForEach(Directory.GetFiles(folder, $"{pattern}.*{Extension}"), DeleteUnlessInUse);
             }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -42,11 +43,25 @@ public sealed class PartialFile : IDisposable
         }
     }
 
+    /// <summary>Deletes a file, unless this or another process has it open.</summary>
+    public static void DeleteUnlessInUse(string path)
+    {
+        try
+        {
+            File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.None, FileOptions.DeleteOnClose).Dispose();
+        }
+        catch (IOException)
+        {
+            // It is in use, or its owner has just moved it.
+        }
+    }
+
     public void MoveIntoPlace()
     {
-        Stream.Dispose();
+        // Closed first, it would pass for a leftover for a moment.
         File.Move(Stream.Name, m_Target, overwrite: true);
         m_Moved = true;
+        Stream.Dispose();
     }
 
     /// <summary>Deletes the file unless it was moved into place.</summary>

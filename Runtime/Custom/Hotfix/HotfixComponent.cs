@@ -11,7 +11,7 @@ namespace KXFramework;
 /// <summary>The settings of <see cref="HotfixComponent"/>.</summary>
 public class HotfixComponentInfo : SettingsAsset
 {
-    /// <summary>The version of the installed application, for the force-update test.</summary>
+    /// <summary>The version of the installed application, for the force-update test. It is not read when the launcher uses the stored document.</summary>
     public int ForceUpdateVersion = 1;
 
     /// <summary>The package that holds the game's code.</summary>
@@ -44,8 +44,8 @@ public sealed class HotfixComponent : ZolvicComponent
     private long m_NeedUpdateTotalLength;
     private List<string> m_PackageNames = [];
 
-    /// <inheritdoc cref="HotfixComponentInfo.ForceUpdateVersion"/>
-    public int ForceUpdateVersion => m_Settings.ForceUpdateVersion;
+    /// <summary>The version of the installed application. Where an update can replace the settings, it is the built-in document's.</summary>
+    public int ForceUpdateVersion => LaunchRecord.InstalledVersion ?? m_Settings.ForceUpdateVersion;
 
     /// <summary>Starts a run, which ends by calling back. A new run may start from the callback or at any later time.</summary>
     public void StartHotfix(HotfixCompleteCallback hotfixCompleteCallback)
@@ -137,40 +137,30 @@ public sealed class HotfixComponent : ZolvicComponent
             return;
         }
 
-        StoreVersionDocument();
-        var launcher = m_ResourceComponent!.GetResourceGroup(LauncherGroupName) as ResourceGroup;
+        LauncherStore.TrySet(LatestVersionInfo.StoreKey, Utility.Json.ToJson(m_ResourceComponent!.LatestVersionInfo));
+        var launcher = m_ResourceComponent.GetResourceGroup(LauncherGroupName) as ResourceGroup;
+        (bool hasNewCode, bool hasNewAssets) = (launcher?.NeedUpdateLaunchCode == true, launcher?.NeedUpdateLaunchAsset == true);
         if (launcher != null)
         {
-            Log.Debug("Resource group {0} need update launch code: {1}, need update launch asset: {2}", launcher.Name, launcher.NeedUpdateLaunchCode, launcher.NeedUpdateLaunchAsset);
+            Log.Debug("Resource group {0} need update launch code: {1}, need update launch asset: {2}", launcher.Name, hasNewCode, hasNewAssets);
         }
 
-        if (launcher is { NeedUpdateLaunchCode: true })
+        if (hasNewCode && ShellTrial.MayRestart)
         {
             Log.Info("Restart App Process.");
+            ShellTrial.EndInRestart();
             handler.RestartAppProcess();
         }
-        else if (launcher is { NeedUpdateLaunchAsset: true })
+        else if (hasNewAssets && ShellTrial.MayRestart)
         {
             Log.Info("Launch App.");
+            ShellTrial.EndInRestart();
             handler.LaunchApp();
         }
         else
         {
             Log.Info("Launch Game.");
             LaunchGame();
-        }
-    }
-
-    private void StoreVersionDocument()
-    {
-        try
-        {
-            Engine.Current.Store.SetString(LatestVersionInfo.StoreKey, Utility.Json.ToJson(m_ResourceComponent!.LatestVersionInfo));
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // The store still answers with the new document, so this run can go on.
-            Log.Warning("Can not store the version document: {0}", exception.Message);
         }
     }
 
@@ -186,7 +176,7 @@ public sealed class HotfixComponent : ZolvicComponent
 
             if (loaded)
             {
-                m_HotfixHandler!.LaunchGame();
+                HandOverToGame();
             }
             else
             {
@@ -198,6 +188,16 @@ public sealed class HotfixComponent : ZolvicComponent
         {
             EngineConsole.Report(exception);
             Engine.Current.Fail(exception.Message);
+        }
+    }
+
+    private void HandOverToGame()
+    {
+        m_HotfixHandler!.LaunchGame();
+        bool hasShutDown = GameModuleEntry.GetComponent<HotfixComponent>() != this;
+        if (!hasShutDown)
+        {
+            ShellTrial.EndInGame();
         }
     }
 
@@ -249,8 +249,12 @@ public sealed class HotfixComponent : ZolvicComponent
             return false;
         }
 
-        // Until the new document is stored, the next launch still needs the running shell's bundles.
-        PackageOperation clear = await group.ResourcePackage.ClearUnusedBundlesAsync(spared: LaunchRecord.StartedWith(group.Name));
+        if (group is { TotalCount: > 0, ResourcePackage.Manifest: { } version })
+        {
+            ShellTrial.Renew(version);
+        }
+
+        PackageOperation clear = await group.ResourcePackage.ClearUnusedBundlesAsync(spared: LaunchRecord.NeededVersionsOf(group.Name));
         Log.Debug("Clear cache files complete, result: {0}", clear.Status);
         return true;
     }

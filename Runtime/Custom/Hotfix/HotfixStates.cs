@@ -119,7 +119,8 @@ internal sealed class StateGetLatestVersion() : HotfixState(EnumHotfixStep.Start
 {
     protected override async Task EnterAsync(IFsm<IHotfixHandler> fsm)
     {
-        GetLatestVersionResult answer = Resource.PlayMode == PackagePlayMode.EditorSimulation ? ReadEditorDocument() : await fsm.Owner.GetLatestVersion();
+        bool isSimulated = Resource.PlayMode == PackagePlayMode.EditorSimulation;
+        GetLatestVersionResult answer = isSimulated ? ReadEditorDocument() : await fsm.Owner.GetLatestVersion();
         (bool isSuccess, string? text, string? error) = (answer.IsSuccess, answer.Version, answer.ErrorMessage);
         ReferencePool.Release(answer);
         if (!isSuccess)
@@ -128,10 +129,22 @@ internal sealed class StateGetLatestVersion() : HotfixState(EnumHotfixStep.Start
         }
         else if (IsCurrent)
         {
-            Resource.UpdateVersionList(Parse(text));
+            LatestVersionInfo document = Parse(text);
+            if (FindNonWebHost(document) is { } host && !isSimulated && !IsBuiltIn(text))
+            {
+                throw new ZolvicException($"Latest version info is invalid. '{host}' is not an http or https URL.");
+            }
+
+            Resource.UpdateVersionList(document);
             ChangeState<StateCheckVersion>(fsm);
         }
     }
+
+    // Only a document of this machine may point at its files.
+    private static string? FindNonWebHost(LatestVersionInfo? document) =>
+        Array.Find([document?.ResourceUrl, document?.FallbackResourceUrl], host => !string.IsNullOrEmpty(host) && !Transfer.IsHttp(host));
+
+    private static bool IsBuiltIn(string? text) => text == FileUtil.GetTextFromShipdata(LatestVersionInfo.BuiltInPath);
 
     private static GetLatestVersionResult ReadEditorDocument()
     {
@@ -214,6 +227,11 @@ internal sealed class StateUpdateResources() : HotfixState(EnumHotfixStep.StartU
         if (!agreed)
         {
             Finish(EnumErrorCode.Failed, "InquireUpdateResources failed");
+        }
+        else if (Resource.GetAllResourceGroups().Length < Resource.LatestVersionInfo!.PackageVersions!.Length)
+        {
+            // The missing groups would pass for having nothing to download.
+            Finish(EnumErrorCode.Failed, ResourceManager.CheckOvertaken);
         }
         else if (IsCurrent)
         {

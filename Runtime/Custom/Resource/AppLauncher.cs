@@ -21,7 +21,7 @@ public class AppLauncherInfo : SettingsAsset
 
     /// <summary>
     /// Launches in the host play mode from the document of the last successful update, so that updates of the app shell
-    /// take effect. The built-in document serves whenever that one does not work.
+    /// take effect. The built-in document serves whenever that one does not work, and gives the application's version.
     /// </summary>
     public bool UseStoredDocument;
 }
@@ -30,37 +30,45 @@ public class AppLauncherInfo : SettingsAsset
 public sealed class AppLauncher : Behaviour
 {
     private const string InvalidDocument = "local version info is invalid";
+    private const string PackagesFailed = "初始化资源包失败！";
 
     [Authored] private readonly AppLauncherInfo m_AppLauncherInfo = new();
     [Authored] private PackagePlayMode PlayMode;
-    private LatestVersionInfo? m_Document;
 
     protected override async void Start()
     {
         try
         {
-            PackageSystem.Initialize();
-
-            // After a restart, whoever held these handles is gone.
-            foreach (ResourcePackage package in PackageSystem.All.ToArray())
-            {
-                package.ReleaseAllHandles();
-            }
-
+            PreparePackageSystem();
             bool useStored = m_AppLauncherInfo.UseStoredDocument;
             EngineConsole.Info(useStored ? "Host mode" : "离线模式");
             PlayMode = useStored ? PackagePlayMode.Host : PackagePlayMode.Offline;
+            LaunchRecord.Begin(useStored ? ReadBuiltInDocument()?.ForceUpdateVersion : null);
 
-            LatestVersionInfo? stored = useStored ? ReadStoredDocument() : null;
-            if (stored == null || !await TryLaunchFromStoredAsync(stored))
+            if (!useStored || !await TryLaunchFromStoredAsync())
             {
-                await LaunchAsync(await InitAndUpdatePackageInShipdata(), rejected: stored);
+                await LaunchAsync(await InitAndUpdatePackageInShipdata());
             }
         }
         catch (Exception exception)
         {
             EngineConsole.Report(exception);
             Engine.Current.Fail(exception.Message);
+        }
+    }
+
+    private static void PreparePackageSystem()
+    {
+        if (!PackageSystem.IsInitialized)
+        {
+            PackageSystem.Initialize();
+            ShellTrial.Reset();
+        }
+
+        // After a restart, whoever held these handles is gone.
+        foreach (ResourcePackage package in PackageSystem.All.ToArray())
+        {
+            package.ReleaseAllHandles();
         }
     }
 
@@ -83,66 +91,106 @@ public sealed class AppLauncher : Behaviour
     private static LatestVersionInfo? ReadStoredDocument() =>
         Engine.Current.Store.GetString(LatestVersionInfo.StoreKey) is { } text ? Parse(text, "The stored version document is damaged.") : null;
 
-    private async Task<bool> TryLaunchFromStoredAsync(LatestVersionInfo stored)
+    private async Task<bool> TryLaunchFromStoredAsync()
     {
-        if (stored.ForceUpdateVersion < ReadBuiltInDocument()?.ForceUpdateVersion)
+        if (ReadStoredDocument() is { } stored)
         {
-            EngineConsole.Info("The stored version document belongs to an older application version.");
+            try
+            {
+                if (await TryLaunchAsync(stored))
+                {
+                    return true;
+                }
+            }
+            catch (Exception exception)
+            {
+                EngineConsole.Warning($"The stored version does not start, so the built-in one is used: {exception.Message}");
+            }
+
+            foreach (ResourcePackage package in PackageSystem.All.ToArray())
+            {
+                await PackageSystem.RemoveAsync(package.Name);
+            }
+        }
+
+        // The built-in shell gets one turn only, since it may be the one that no longer works.
+        ShellTrial.End();
+        return false;
+    }
+
+    private async Task<bool> TryLaunchAsync(LatestVersionInfo stored)
+    {
+        if (LaunchRecord.InstalledVersion is { } installed && stored.ForceUpdateVersion != installed)
+        {
+            EngineConsole.Info("The stored version document belongs to another application version.");
+            ShellTrial.Spend(stored);
+            return false;
+        }
+
+        // The update has just worked, so neither server nor network excuses a failure now.
+        if (ShellTrial.FollowsUpdate)
+        {
+            ShellTrial.Spend(stored);
+        }
+
+        await PreparePackagesAsync(stored);
+        LaunchRecord.NoteStored(stored);
+        if (ShellTrial.IsUnfinished)
+        {
+            EngineConsole.Info("The stored shell did not reach the game last time, so the built-in one looks for updates.");
             return false;
         }
 
         try
         {
-            m_Document = stored;
-            await LaunchAsync(await HotfixUtil.InitAndUpdatePackage(stored, PlayMode), rejected: null);
+            ShellTrial.Begin();
+            await LaunchAsync(stored);
             return true;
         }
-        catch (Exception exception)
+        catch
         {
-            EngineConsole.Warning($"The stored version does not start, so the built-in one is used: {exception.Message}");
-            foreach (ResourcePackage package in PackageSystem.All.ToArray())
-            {
-                await PackageSystem.RemoveAsync(package.Name);
-            }
-
-            return false;
+            ShellTrial.Spend(stored);
+            throw;
         }
     }
 
-    private async Task<bool> InitAndUpdatePackageInShipdata()
+    private async Task<LatestVersionInfo> InitAndUpdatePackageInShipdata()
     {
         EngineConsole.Info("InitAndUpdatePackageInShipdata");
-        m_Document = ReadBuiltInDocument();
-        if (m_Document == null)
+        if (ReadBuiltInDocument() is not { } document)
         {
             EngineConsole.Warning(InvalidDocument);
-            return false;
+            throw new ZolvicException(PackagesFailed);
         }
 
-        foreach (PackageVersionInfo entry in m_Document.PackageVersions!)
+        foreach (PackageVersionInfo entry in document.PackageVersions!)
         {
             entry.PackageVersion = PackageLayout.IsSafeName(entry.PackageName)
                 ? FileUtil.GetTextFromShipdata($"{PackageLayout.BuiltInFolder}/{entry.PackageName}/{PackageLayout.VersionFile(entry.PackageName)}")
                 : "";
         }
 
-        return await HotfixUtil.InitAndUpdatePackage(m_Document, PlayMode);
+        await PreparePackagesAsync(document);
+        return document;
     }
 
-    private async Task LaunchAsync(bool packagesReady, LatestVersionInfo? rejected)
+    private async Task PreparePackagesAsync(LatestVersionInfo document)
+    {
+        if (!await HotfixUtil.InitAndUpdatePackage(document, PlayMode))
+        {
+            throw new ZolvicException(PackagesFailed);
+        }
+    }
+
+    private async Task LaunchAsync(LatestVersionInfo document)
     {
         AppLauncherInfo info = m_AppLauncherInfo;
-        if (!packagesReady)
-        {
-            throw new ZolvicException("初始化资源包失败！");
-        }
-
         if (!await HotfixUtil.InitAssembly(info.AppAssetPackageName, info.AppCodePath, info.HotfixDllNames))
         {
             throw new ZolvicException("初始化热更代码失败！");
         }
 
-        LaunchRecord.Note(m_Document, rejected, info.UseStoredDocument);
+        LaunchRecord.NoteStarted(document);
         SceneHandle scene = await PackageSystem.Find(info.AppAssetPackageName)!.LoadSceneAsync(info.LaunchSceneName);
         if (scene.Status != OperationStatus.Succeed)
         {

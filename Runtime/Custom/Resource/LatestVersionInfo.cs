@@ -22,6 +22,8 @@ public class LatestVersionInfo
 
     /// <summary>Whether the document has the package list that every step relies on.</summary>
     internal bool IsValid => PackageVersions != null && Array.TrueForAll(PackageVersions, entry => entry != null);
+
+    internal IEnumerable<PackageVersionInfo> LauncherPackages => PackageVersions!.Where(entry => entry.IsLauncher);
 }
 
 /// <summary>One package of the version document.</summary>
@@ -35,4 +37,6 @@ public class PackageVersionInfo
     /// <summary><see cref="LauncherPackageType"/> for a package that the launcher prepares before any code runs.</summary>
     public int PackageType;
     public bool IsVideo;
+
+    internal bool IsLauncher => PackageType == LauncherPackageType;
 }

@@ -22,7 +22,7 @@ public class ResourceGroup : IResourceGroup
         : this(resourcePackage)
     {
         ResourceDownloaderOperation Create(string? tag) => resourcePackage.CreateDownloader(downloadingMaxNumber, failedTryAgain, TimeoutSeconds, tag);
-        if (packageVersionInfo.PackageType != PackageVersionInfo.LauncherPackageType)
+        if (!packageVersionInfo.IsLauncher)
         {
             m_ResourceDownloaderOperation = Create(null);
             return;

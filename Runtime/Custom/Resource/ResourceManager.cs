@@ -6,6 +6,8 @@ namespace Zolvic.Resource;
 
 internal sealed class ResourceManager : ZolvicModule, IResourceManager
 {
+    internal const string CheckOvertaken = "Another resource check has taken over.";
+
     private const string NoName = "Asset name is invalid.";
     private const string UnknownName = "Asset name '{0}' is invalid.";
 
@@ -36,33 +38,17 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
             latestVersionInfo.ForceUpdateVersion);
     }
 
-    public async void CheckResources(bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, Action<string>? failureCallback = null)
+    public async void CheckResources(
+        bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, Action<string>? failureCallback = null)
     {
         Check.NotNull(checkResourcesCompleteCallback, "Check resources complete callback is invalid.");
-        int check = DropGroups();
         try
         {
-            PackageSystem.Initialize();
-            foreach (PackageVersionInfo entry in Check.NotNull(LatestVersionInfo, "You must update version list first.").PackageVersions!)
-            {
-                ResourcePackage package = await PreparePackageAsync(entry);
-                if (check != m_CurrentCheck)
-                {
-                    return;
-                }
-
-                await Require(PackageSetup.UpdateManifestAsync(package, entry, PlayMode));
-                if (check != m_CurrentCheck)
-                {
-                    return;
-                }
-
-                m_ResourceGroups.Add(package.Name, new ResourceGroup(package, entry, DownloadingMaxNum, UpdateRetryCount));
-            }
+            await BuildGroupsAsync(check: DropGroups());
         }
-        catch (Exception) when (check != m_CurrentCheck)
+        catch (Exception) when (m_IsShutdown)
         {
-            // A newer check or the shutdown has taken over.
+            // Nobody is left to be told.
             return;
         }
         catch (Exception exception) when (failureCallback != null)
@@ -147,14 +133,6 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
         DropGroups();
     }
 
-    private static async Task Require(PackageOperation operation)
-    {
-        if ((await operation).Status != OperationStatus.Succeed)
-        {
-            throw new ZolvicException(operation.Error);
-        }
-    }
-
     /// <summary>Ends the latest check and its downloads, and returns the number of the next.</summary>
     private int DropGroups()
     {
@@ -167,7 +145,37 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
         return ++m_CurrentCheck;
     }
 
-    private async Task<ResourcePackage> PreparePackageAsync(PackageVersionInfo entry)
+    private async Task BuildGroupsAsync(int check)
+    {
+        PackageSystem.Initialize();
+        ContentHosts.Forget();
+        foreach (PackageVersionInfo entry in Check.NotNull(LatestVersionInfo, "You must update version list first.").PackageVersions!)
+        {
+            ResourcePackage package = await PreparePackageAsync(entry, check);
+            await Require(PackageSetup.UpdateManifestAsync(package, entry, PlayMode), check);
+            m_ResourceGroups.Add(package.Name, new ResourceGroup(package, entry, DownloadingMaxNum, UpdateRetryCount));
+        }
+    }
+
+    private async Task Require(PackageOperation operation, int check)
+    {
+        await operation;
+        RequireCurrent(check);
+        if (operation.Status != OperationStatus.Succeed)
+        {
+            throw new ZolvicException(operation.Error);
+        }
+    }
+
+    private void RequireCurrent(int check)
+    {
+        if (check != m_CurrentCheck)
+        {
+            throw new ZolvicException(CheckOvertaken);
+        }
+    }
+
+    private async Task<ResourcePackage> PreparePackageAsync(PackageVersionInfo entry, int check)
     {
         if (PackageSystem.Find(entry.PackageName) is { InitializeStatus: OperationStatus.Succeed } held)
         {
@@ -175,8 +183,9 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
         }
 
         await PackageSystem.RemoveAsync(entry.PackageName!);
+        RequireCurrent(check);
         ResourcePackage package = PackageSystem.Create(entry.PackageName!);
-        await Require(package.InitializeAsync(PlayMode, PackageSetup.FileSystemsFor(PlayMode)));
+        await Require(PackageSetup.InitializeAsync(package, entry, PlayMode), check);
         return package;
     }
 

@@ -19,7 +19,7 @@ public static class HotfixUtil
         foreach (PackageVersionInfo entry in info.PackageVersions ?? throw new ArgumentException("The document has no package versions.", nameof(info)))
         {
             EngineConsole.Info($"Update resource group {entry.PackageName} start, PackageType:{entry.PackageType}");
-            if (entry.PackageType != PackageVersionInfo.LauncherPackageType)
+            if (!entry.IsLauncher)
             {
                 continue;
             }
@@ -31,7 +31,7 @@ public static class HotfixUtil
                 RemoteServices.Instance.UpdateHostServerURL(info.ResourceUrl, info.ForceUpdateVersion);
             }
 
-            if (!Succeeded(await package.InitializeAsync(playMode, LauncherFileSystems(entry, playMode)), "初始化资源包失败！"))
+            if (!Succeeded(await PackageSetup.InitializeAsync(package, entry, playMode), "初始化资源包失败！"))
             {
                 return false;
             }
@@ -84,23 +84,6 @@ public static class HotfixUtil
 
     /// <summary>The newest assembly loaded under that name, or null.</summary>
     public static Assembly? GetAssembly(string dllName) => s_assemblyDict.GetValueOrDefault(dllName);
-
-    private static FileSystemParameters[] LauncherFileSystems(PackageVersionInfo entry, PackagePlayMode playMode)
-    {
-        FileSystemParameters[] fileSystems = PackageSetup.FileSystemsFor(playMode);
-        if (playMode == PackagePlayMode.Host)
-        {
-            fileSystems[0].With(FileSystemParameters.CopyBuiltInManifest, true);
-            fileSystems[1].With(FileSystemParameters.InstallClearMode, InstallClearMode.None);
-        }
-
-        if (entry.IsVideo && playMode is PackagePlayMode.Offline or PackagePlayMode.Host)
-        {
-            Array.ForEach(fileSystems, fileSystem => fileSystem.With(FileSystemParameters.AppendFileExtension, true));
-        }
-
-        return fileSystems;
-    }
 
     private static async Task<bool> EnsureCompleteAsync(ResourcePackage package)
     {

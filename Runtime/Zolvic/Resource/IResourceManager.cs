@@ -50,7 +50,7 @@ public partial interface IResourceManager
     /// <summary>Releases the newest load of an asset; an object that the module does not hold is ignored.</summary>
     void UnloadAsset(object asset);
 
-    /// <summary>Brings every package to its version in the version document and builds the resource groups anew.</summary>
+    /// <summary>Brings every package to its version in the version document and builds the resource groups anew. A check under way fails.</summary>
     /// <param name="failureCallback">Gets the reason of a failure, which is otherwise reported as an unhandled exception.</param>
     void CheckResources(bool ignoreOtherVariant, CheckResourcesCompleteCallback checkResourcesCompleteCallback, Action<string>? failureCallback = null);
 
