@@ -46,7 +46,13 @@ public class VideoTests
     {
         using var app = TestApp.Launch(new TestContent().Put(Clip, s_Dawn));
         VideoPlayer player = GameEntry.Video.GetVideoPlayer("clip.mp4");
-        Action[] endings = [player.Stop, () => Assert.Same(player, GameEntry.Video.GetVideoPlayer("clip.mp4")), () => GameModuleEntry.Shutdown(ShutdownType.Quit)];
+        Action[] endings =
+        [
+            player.Stop,
+            () => player.Url = "file://" + player.Url,
+            () => Assert.Same(player, GameEntry.Video.GetVideoPlayer("clip.mp4")),
+            () => GameModuleEntry.Shutdown(ShutdownType.Quit),
+        ];
         foreach (Action end in endings)
         {
             player.Play();
@@ -73,6 +79,54 @@ public class VideoTests
 
         Assert.Contains(reason, app.Await(failed.Task));
         app.ExpectComplaint("Can not play video");
+    }
+
+    [Theory]
+    [InlineData("clip.mp4", false)]
+    [InlineData("clip.mkv", false)]
+    [InlineData("clip.mkv", true)]
+    public void HalfAVideoFailsWithTheDecodersReason(string name, bool streamed)
+    {
+        using var engine = new TestEngine();
+        using var folder = new TempFolder();
+        using var server = new ContentServer(folder[""]);
+        File.WriteAllBytes(folder["whole"], s_Dawn);
+        RunningProgram.Run("ffmpeg", ["-nostdin", "-i", folder["whole"], "-c", "copy", "-movflags", "faststart", folder[name]]);
+        File.WriteAllBytes(folder[name], File.ReadAllBytes(folder[name])[..(s_Dawn.Length / 2)]);
+        VideoPlayer player = engine.Add<VideoPlayer>();
+        (player.Source, player.Url) = (VideoSource.Url, streamed ? $"{server.Url}/{name}" : folder[name]);
+        List<string> endings = [];
+        player.Finished += _ => endings.Add("Finished");
+        player.Failed += endings.Add;
+
+        player.Play();
+        engine.RunUntil(() => !player.IsPlaying);
+
+        Assert.Equal(endings, engine.TakeComplaints());
+        Assert.NotNull(player.Texture.Image);
+    }
+
+    [Fact]
+    public void AProgramInTheWorkingFolderIsNotTakenForTheDecoder()
+    {
+        using var app = TestApp.Launch(new TestContent().Put(Clip, s_Dawn));
+        using var folder = new TempFolder();
+        File.Copy("/bin/false", folder["ffmpeg"]);
+        VideoPlayer player = GameEntry.Video.GetVideoPlayer("clip.mp4");
+        (string working, string? path) = (Environment.CurrentDirectory, Environment.GetEnvironmentVariable("PATH"));
+        try
+        {
+            Environment.CurrentDirectory = folder[""];
+            Environment.SetEnvironmentVariable("PATH", ".::" + path);
+            player.Play();
+        }
+        finally
+        {
+            Environment.CurrentDirectory = working;
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        app.RunUntil(() => player.Texture.Image != null || !player.IsPlaying);
     }
 
     [Fact]

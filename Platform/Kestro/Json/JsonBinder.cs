@@ -50,6 +50,12 @@ internal sealed class JsonBinder(JsonRules rules)
         return fields;
     }
 
+    /// <summary>The item type of a plain array or a list; null for any other type.</summary>
+    public static Type? ItemTypeOf(Type type) => type.IsSZArray ? type.GetElementType() : ArgumentsOf(type, typeof(List<>))?[0];
+
+    /// <summary>The value type of a dictionary with text keys; null for any other type.</summary>
+    public static Type? MapValueTypeOf(Type type) => ArgumentsOf(type, typeof(Dictionary<,>)) is [var key, var value] && key == typeof(string) ? value : null;
+
     public T Read<T>(JsonValue value) => (T)Read(value, typeof(T))!;
 
     public object? Read(JsonValue value, Type type)
@@ -109,6 +115,9 @@ internal sealed class JsonBinder(JsonRules rules)
         }
     }
 
+    private static Type[]? ArgumentsOf(Type type, Type definition) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == definition ? type.GenericTypeArguments : null;
+
     private static List<JsonValue> Members(JsonValue value) =>
         value.Token == JsonTokenType.StartObject ? value.Items : throw value.Mistake("expected an object in { }");
 
@@ -137,13 +146,12 @@ internal sealed class JsonBinder(JsonRules rules)
 
     private object? ReadCollection(JsonValue value, Type type)
     {
-        Type? definition = type.IsGenericType ? type.GetGenericTypeDefinition() : null;
-        if (definition == typeof(List<>))
+        if (ItemTypeOf(type) is { } itemType)
         {
-            return Activator.CreateInstance(type, [ReadArray(value, type.GenericTypeArguments[0])]);
+            return Activator.CreateInstance(type, [ReadArray(value, itemType)]);
         }
 
-        if (definition != typeof(Dictionary<,>) || type.GenericTypeArguments[0] != typeof(string))
+        if (MapValueTypeOf(type) is not { } valueType)
         {
             return null;
         }
@@ -153,7 +161,7 @@ internal sealed class JsonBinder(JsonRules rules)
         {
             map[member.Name] = map.Contains(member.Name)
                 ? throw member.Mistake($"expected '{member.Name}' only once")
-                : Read(member, type.GenericTypeArguments[1]);
+                : Read(member, valueType);
         }
 
         return map;

@@ -31,12 +31,14 @@ internal sealed class VideoDecoder : IDisposable
         ];
         try
         {
-            m_Process = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, CreateNoWindow = true })!;
+            var start = new ProcessStartInfo(Locate(program), arguments) { CreateNoWindow = true };
+            start.RedirectStandardOutput = start.RedirectStandardError = true;
+            m_Process = Process.Start(start)!;
             Stream output = m_Process.StandardOutput.BaseStream;
             StreamReader errors = m_Process.StandardError;
             Task.Run(() => DecodeAsync(m_Process, output, errors));
         }
-        catch (Win32Exception)
+        catch (Exception exception) when (exception is Win32Exception or FileNotFoundException)
         {
             Error = $"the program '{program}' could not be started. Is it installed?";
             m_Frames.Writer.Complete();
@@ -58,6 +60,20 @@ internal sealed class VideoDecoder : IDisposable
         {
             frame.Dispose();
         }
+    }
+
+    // Given a bare name, the runtime would look in the working folder first, where anyone may have left a file of that name.
+    private static string Locate(string program)
+    {
+        if (Path.GetFileName(program) != program)
+        {
+            return program;
+        }
+
+        string fileName = OperatingSystem.IsWindows() && !Path.HasExtension(program) ? program + ".exe" : program;
+        string[] folders = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator) ?? [];
+        IEnumerable<string> candidates = folders.Where(Path.IsPathFullyQualified).Select(folder => Path.Combine(folder, fileName));
+        return candidates.FirstOrDefault(File.Exists) ?? throw new FileNotFoundException();
     }
 
     /// <summary>Reads the text that precedes each frame's pixels; null at the end of the video.</summary>
@@ -96,8 +112,10 @@ internal sealed class VideoDecoder : IDisposable
             }
 
             await process.WaitForExitAsync();
+
+            // Input that breaks off is only a complaint to ffmpeg, and its exit status stays 0.
             string reason = (await complaint).Trim();
-            if (process.ExitCode != 0 || pixels == null)
+            if (reason.Length > 0 || process.ExitCode != 0 || pixels == null)
             {
                 Error = reason.Length > 0 ? reason : "it has no frames that can be decoded.";
             }

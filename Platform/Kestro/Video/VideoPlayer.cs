@@ -21,7 +21,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised with the reason when the video can not be played. The reason is also written to the console.</summary>
     public event Action<string>? Failed;
 
-    /// <summary>The name or path of the program that decodes videos.</summary>
+    /// <summary>The program that decodes videos: a path, or a name to look for in the absolute folders of <c>PATH</c>.</summary>
     public string DecoderProgram { get; set; } = "ffmpeg";
 
     public VideoSource Source { get; set; }
