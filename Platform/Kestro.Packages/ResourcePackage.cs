@@ -94,7 +94,10 @@ public sealed class ResourcePackage
     /// <summary>Checks a raw file and returns its finished handle.</summary>
     public RawFileHandle LoadRawFileSync(string location) => new RawFileHandle().Load(m_Loader, new(location, typeof(FileInfo), Blocking: true));
 
-    /// <summary>Replaces the loaded scene with one of this package. The location may leave out the extension <c>.scene</c>.</summary>
+    /// <summary>
+    /// Replaces the loaded scene with one of this package, which ends a framework that lives in it. The location may leave out
+    /// the extension <c>.scene</c>.
+    /// </summary>
     public SceneHandle LoadSceneAsync(string location, uint priority = 0) =>
         new SceneHandle().Load(m_Loader, new(HasLocation(location + ".scene") ? location + ".scene" : location, typeof(TextAsset), priority));
 

@@ -33,7 +33,6 @@ public sealed class Engine : IDisposable
     private readonly SynchronizationContext? m_OuterContext = SynchronizationContext.Current;
     private readonly Queue<(Scene Scene, Action? Loaded)> m_SceneChanges = new();
     private volatile bool m_CloseRequested;
-    private bool m_QuitRequested;
 
     public Engine(Host host, EngineSettings settings)
     {
@@ -95,6 +94,9 @@ public sealed class Engine : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Whether objects are being destroyed just now; true in every destroy hook.</summary>
+    public bool IsDestroying => World.IsDestroying;
+
     /// <summary>The exit status that the process should end with.</summary>
     public int ExitCode => Failure == null ? 0 : 1;
 
@@ -138,7 +140,7 @@ public sealed class Engine : IDisposable
         while (!HasQuit)
         {
             m_CloseRequested |= GameClock.FrameCount + 1 >= frameLimit;
-            if (RunInBackground || Host.HasFocus || m_CloseRequested || m_QuitRequested)
+            if (RunInBackground || Host.HasFocus || m_CloseRequested || World.IsQuitting)
             {
                 Step();
             }
@@ -168,7 +170,7 @@ public sealed class Engine : IDisposable
     public void LoadScene(Scene scene, Action? loaded = null) => m_SceneChanges.Enqueue((scene, loaded));
 
     /// <summary>Quits at the end of the frame.</summary>
-    public void Quit() => m_QuitRequested = true;
+    public void Quit() => World.IsQuitting = true;
 
     /// <summary>Does what closing the window does. Any thread may call it.</summary>
     public void RequestClose() => m_CloseRequested = true;
@@ -224,8 +226,8 @@ public sealed class Engine : IDisposable
             Quit();
         }
 
-        World.DestroyDoomed();
-        for (int count = m_SceneChanges.Count; count > 0 && !m_QuitRequested; count--)
+        World.DestroyDoomedUnlessQuitting();
+        for (int count = m_SceneChanges.Count; count > 0 && !World.IsQuitting; count--)
         {
             (Scene scene, Action? loaded) = m_SceneChanges.Dequeue();
             Failure = null;
@@ -234,7 +236,7 @@ public sealed class Engine : IDisposable
             MainThread.Hurry();
         }
 
-        if (m_QuitRequested)
+        if (World.IsQuitting)
         {
             QuitNow();
         }

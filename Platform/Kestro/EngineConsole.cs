@@ -24,12 +24,16 @@ public static class EngineConsole
 
     /// <summary>Calls every subscriber; one that throws is reported and does not stop the others.</summary>
     public static void Raise<T>(Action<T>? subscribers, T argument) =>
-        Raise(subscribers, argument, static (subscriber, value) => subscriber(value));
+        CallEach(subscribers, argument, static (subscriber, value) => subscriber(value));
 
     /// <inheritdoc cref="Raise{T}(Action{T}, T)"/>
-    public static void Raise(Action? subscribers) => Raise(subscribers, 0, static (subscriber, _) => subscriber());
+    public static void Raise(Action? subscribers) => CallEach(subscribers, 0, static (subscriber, _) => subscriber());
 
-    private static void Raise<TDelegate, T>(TDelegate? subscribers, T argument, Action<TDelegate, T> call)
+    /// <inheritdoc cref="Raise{T}(Action{T}, T)"/>
+    public static void Raise<T1, T2>(Action<T1, T2>? subscribers, T1 first, T2 second) =>
+        CallEach(subscribers, (first, second), static (subscriber, with) => subscriber(with.first, with.second));
+
+    private static void CallEach<TDelegate, T>(TDelegate? subscribers, T argument, Action<TDelegate, T> call)
         where TDelegate : Delegate
     {
         foreach (TDelegate subscriber in Delegate.EnumerateInvocationList(subscribers))

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestro;
 
 /// <summary>The process-wide tree of counters, addressed by paths such as <c>Main/Mail</c>. Using a path creates its nodes.</summary>
 public class ReddotMananger
@@ -111,7 +112,7 @@ public class ReddotMananger
     {
         Forget(removed);
         MarkDirtyNode(parent);
-        NodeNumChangeCallback?.Invoke();
+        EngineConsole.Raise(NodeNumChangeCallback);
     }
 
     private void Forget(IEnumerable<TreeNode> nodes)

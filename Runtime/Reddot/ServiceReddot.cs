@@ -1,3 +1,4 @@
+using Kestro;
 using KXFramework;
 using Zolvic;
 
@@ -48,19 +49,21 @@ public class ServiceReddot : ServiceBase, IServiceReddot
 /// <summary>The way to the framework's own services.</summary>
 public static class ServiceEntry
 {
+    private const string NoRegistry = "Service component is invalid.";
+
     private static ServiceReddot? _reddot;
 
-    /// <summary>The red-dot service. It is started on first use, and anew after a stop or a restart.</summary>
+    /// <summary>The red-dot service. It is started on first use, and anew after a stop or a restart. <see cref="GameEntry"/> must have started.</summary>
     public static IServiceReddot Reddot
     {
         get
         {
-            ServiceComponent registry = Check.NotNull(GameEntry.Service, "Service component is invalid.");
+            ServiceComponent registry = Check.NotNull(GameEntry.Service, NoRegistry);
 
             // While the framework shuts down there is nowhere to start it, but listeners must still be able to leave.
             if (registry.IsDestroyed)
             {
-                return _reddot ?? new ServiceReddot();
+                return Engine.Current.IsDestroying ? _reddot ?? new ServiceReddot() : throw new ZolvicException(NoRegistry);
             }
 
             return _reddot != null && registry.Holds(_reddot) ? _reddot : _reddot = registry.StartService<ServiceReddot>();

@@ -51,7 +51,7 @@ public class TreeNode(string name, TreeNode? parent = null)
             throw new Exception("子节点添加失败，不允许重复添加：" + FullPath);
         }
 
-        Tree.NodeNumChangeCallback?.Invoke();
+        EngineConsole.Raise(Tree.NodeNumChangeCallback);
         return child;
     }
 
@@ -98,7 +98,7 @@ public class TreeNode(string name, TreeNode? parent = null)
         {
             Value = newValue;
             EngineConsole.Raise(m_ChangeCallback, newValue);
-            Tree.NodeValueChangeCallback?.Invoke(this, newValue);
+            EngineConsole.Raise(Tree.NodeValueChangeCallback, this, newValue);
             Tree.MarkDirtyNode(Parent);
         }
     }

@@ -89,7 +89,8 @@ static byte[] ExportDictionary(string file)
         }
     }
 
-    return bytes.ToArray();
+    // For no input GZipStream writes nothing at all, which is not a gzip stream.
+    return bytes.ToArray() is [_, ..] packed ? packed : Convert.FromHexString("1F8B08000000000000FF03000000000000000000");
 }
 
 internal sealed record Line(string File, int Number, string[] Cells)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SkiaSharp;
 
 namespace Tests;
 
@@ -73,6 +74,49 @@ public class EngineTests
     }
 
     [Fact]
+    public void EveryDelayGivesUpTheFrameAndRoutinesRestAndEndWithTheirObject()
+    {
+        using var engine = new TestEngine();
+        int[] turns = new int[3];
+        IEnumerator Loop(int index, Func<Delay> wait)
+        {
+            while (++turns[index] < 100)
+            {
+                yield return wait();
+            }
+        }
+
+        var parent = new SceneObject("Parent") { Active = false };
+        new SceneObject("Child", parent.Transform).AddComponent<Probe>().StartRoutine(Loop(0, () => new Delay(0)));
+        Probe owner = engine.Add<Probe>();
+        var reused = new Delay(0.01f);
+        Routine[] routines = [owner.StartRoutine(Loop(1, () => new Delay(0))), owner.StartRoutine(Loop(2, () => reused))];
+        engine.Step(2);
+        owner.SceneObject.Active = false;
+        parent.Destroy();
+        engine.Step(2);
+        owner.SceneObject.Destroy();
+        engine.Step();
+
+        Assert.Equal([0, 3, 3], turns);
+        Assert.All(routines, routine => Assert.True(routine.IsDone));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void WithoutTheFocusFramesGoOnOnlyForAGameThatRunsInTheBackground(bool runInBackground, int framesAway)
+    {
+        using var folder = new TempFolder();
+        var host = new UnfocusedHost();
+        using var engine = new Engine(host, new EngineSettings { DataFolder = folder[""], HomeFolder = folder[""] }) { RunInBackground = runInBackground };
+
+        engine.Run();
+
+        Assert.Equal(framesAway + 1, GameClock.FrameCount);
+    }
+
+    [Fact]
     public void AnAwaitContinuesOnTheMainThreadAndAnUnawaitedFailureIsReported()
     {
         using var engine = new TestEngine();
@@ -134,6 +178,34 @@ public class EngineTests
         Assert.Equal(Json, EngineJson.ToJson(read));
         Assert.Null(EngineJson.FromJson<Options>(""));
         Assert.Throws<NotSupportedException>(() => EngineJson.ToJson(new HashSet<int> { 1 }));
+    }
+
+    [Fact]
+    public void AValueComesBackFromJsonAsItWasOrWritingItNamesTheField()
+    {
+        static void ComesBack<T>(T value) => Assert.Equal(value, EngineJson.FromJson<Box<T>>(EngineJson.ToJson(new Box<T> { Content = value }))!.Content);
+        static void Refused<T>(T value) =>
+            Assert.Contains("Content", Assert.Throws<NotSupportedException>(() => EngineJson.ToJson(new Box<T> { Content = value })).Message);
+        var circle = new Box<List<Node>> { Content = [new Node()] };
+        circle.Content[0].Next = circle;
+
+        ComesBack((1.1f, decimal.MaxValue, (int?)3, (object?)null, "😀"));
+        ComesBack(new Dictionary<string, Quaternion[][]> { ["a"] = [[Quaternion.Identity]] });
+        Refused(BigInteger.One);
+        Refused(new DateOnly(2020, 1, 1));
+        Refused(Int128.One);
+        Refused('c');
+        Refused(new Uri("http://localhost"));
+        Refused<object>(1);
+        Refused(new int[1, 1]);
+        Refused(new[] { float.NaN });
+        Refused("half of a pair: \ud83d");
+        Refused(new Dictionary<int, int> { [1] = 1 });
+        Refused<IList<int>>([1]);
+        Refused<SettingsAsset>(new Options());
+        Refused(new HalfHidden());
+        Refused(new TestMain.SkillInfo(1));
+        Refused(circle);
     }
 
     [Fact]
@@ -224,6 +296,45 @@ public class EngineTests
         public PackagePlayMode Mode;
         public List<float> Weights = [];
         public Color32 Colour;
+    }
+
+    public sealed class Box<T>
+    {
+        public T? Content;
+    }
+
+    public sealed class Node
+    {
+        public Box<List<Node>>? Next;
+    }
+
+    public sealed class HalfHidden
+    {
+        public int Level;
+
+        public int Gold { get; set; }
+    }
+
+    /// <summary>A window in the background, which is closed the second time that the engine looks.</summary>
+    private sealed class UnfocusedHost : Host
+    {
+        private int m_Looks;
+
+        public override bool IsHeadless => false;
+
+        public override bool HasFocus => false;
+
+        public override SKSizeI Size => new(1, 1);
+
+        public override bool TryTakeEvent(out HostEvent input)
+        {
+            input = new HostEvent(HostEventKind.Close);
+            return ++m_Looks == 2;
+        }
+
+        public override void Present(SKBitmap picture)
+        {
+        }
     }
 
     public sealed class Configured : Behaviour

@@ -121,6 +121,104 @@ public class DataTests
     }
 
     [Fact]
+    public void AFileThatGivesNoRowAndDoesNotParseIsAFailedLoad()
+    {
+        using var app = TestApp.Launch(new TestContent().Put(Tables + "tb_item.bytes", Expect.Hex("01 01")));
+
+        Assert.Contains("tb_item.bytes", Assert.Throws<ZolvicException>(() => DataTableEntry.Instance.HasDataTableRow<TbItem>(1)).Message);
+        DataTableEntry.Instance.PreloadDataTable<TbItem>();
+        app.RunUntil(() => GameEntry.DataTable.GetDataTable<TbItem>() == null);
+
+        app.ExpectComplaint("Can not preload data table");
+        Assert.Equal(0, PackageSystem.Find("DefaultPackage")!.HandleCount);
+    }
+
+    [Fact]
+    public void AFirstUseDropsAsManyCharactersAsThePrefixHasAndAPreloadAlwaysTwo()
+    {
+        const string Settings = """DataTableEntry", "Fields": { "m_Settings": { "DataTablePackageName": "cfg" } }""";
+        using var app = TestApp.Launch(new TestContent().Replace(TestContent.LaunchScene, "DataTableEntry\"", Settings));
+
+        DataTableEntry.Instance.PreloadDataTable<TbItem>();
+
+        app.ExpectComplaint("/cfg_item.bytes");
+        Expect.Refused($"Asset name '{Tables}cfg_tem.bytes' is invalid.", () => DataTableEntry.Instance.HasDataTableRow<TbItem>(1));
+    }
+
+    [Fact]
+    public void TheEntryFindsFiltersSortsAddsAndRemovesRows()
+    {
+        using var app = TestApp.Launch(new TestContent().Put(Tables + "tb_item.bytes", Expect.Hex("01  02 01 62")));
+        DataTableEntry entry = DataTableEntry.Instance;
+        static bool Odd(TbItem row) => row.Id % 2 == 1;
+        static bool None(TbItem row) => false;
+        static int Falling(TbItem a, TbItem b) => b.Id - a.Id;
+        static void Yields(string names, TbItem[] asArray, Action<List<TbItem>> fill)
+        {
+            List<TbItem> asList = [new()];
+            fill(asList);
+            Assert.Equal(names, string.Concat(asArray.Select(row => row.Name)));
+            Assert.Equal(asArray, asList);
+        }
+
+        Assert.True(entry.AddDataTableRow<TbItem>("1\ta", null));
+        Assert.True(entry.AddDataTableRow<TbItem>([], 0, 0, new RowBuffer(Expect.Hex("03 01 63"))));
+        Assert.Equal((true, false), (entry.HasDataTableRow<TbItem>(2), entry.HasDataTableRow<TbItem>(4)));
+        Assert.Equal((true, false), (entry.HasDataTableRow<TbItem>(Odd), entry.HasDataTableRow<TbItem>(None)));
+        Assert.Equal(("c", null), (entry.GetDataTableRow<TbItem>(3)!.Name, entry.GetDataTableRow<TbItem>(4)));
+        Assert.Equal(("a", null), (entry.GetDataTableRow<TbItem>(Odd)!.Name, entry.GetDataTableRow<TbItem>(None)));
+        Yields("bac", entry.GetAllDataTableRows<TbItem>(), entry.GetAllDataTableRows);
+        Yields("ac", entry.GetDataTableRows<TbItem>(Odd), list => entry.GetDataTableRows(Odd, list));
+        Yields("cba", entry.GetDataTableRows<TbItem>(Falling), list => entry.GetDataTableRows(Falling, list));
+        Yields("ca", entry.GetDataTableRows<TbItem>(Odd, Falling), list => entry.GetDataTableRows(Odd, Falling, list));
+
+        Assert.Equal((true, false), (entry.RemoveDataRow<TbItem>(2), entry.RemoveDataRow<TbItem>(2)));
+        entry.RemoveAllDataRows<TbItem>();
+        Assert.Empty(entry.GetAllDataTableRows<TbItem>());
+    }
+
+    [Fact]
+    public void EmptyingTheDictionaryDropsTheReadsUnderWayAndBadAssetsAndFormatsAreWarnings()
+    {
+        using var app = TestApp.Launch(new TestContent()
+            .Put(Tables + "old.txt", "\tk\t\told\n\tonly old\t\told").Put(Tables + "new.txt", "\tk\t\t{1}").Put(Tables + "a.png", TestContent.Png(default)));
+
+        GameEntry.Localization.ReadData(Tables + "old.txt");
+        GameEntry.Localization.RemoveAllRawStrings();
+        GameEntry.Localization.ReadData(Tables + "new.txt");
+        GameEntry.Localization.ReadData(Tables + "a.png");
+        GameEntry.DataTable.CreateDataTable(typeof(TbItem)).ReadData(Tables + "a.png");
+        app.RunUntil(() => PackageSystem.Find("DefaultPackage")!.HandleCount == 0);
+
+        Assert.Equal((1, "[bad format in text: k]"), (GameEntry.Localization.DictionaryCount, GameEntry.Localization.GetString("k", 0)));
+        app.ExpectComplaint("The text of key 'k'", $"Dictionary asset '{Tables}a.png' is invalid.", $"Data table asset '{Tables}a.png' is invalid.");
+    }
+
+    [Theory]
+    [InlineData(Language.Unspecified, Language.English)]
+    [InlineData(Language.Thai, Language.Thai)]
+    public void TheGameStartsInTheScenesLanguageOrElseTheSystems(Language authored, Language expected)
+    {
+        string settings = $$"""BaseComponent", "Fields": { "m_EditorLanguage": "{{authored}}" }""";
+        using var app = TestApp.Launch(new TestContent().Replace(TestContent.LaunchScene, "BaseComponent\"", settings));
+
+        Assert.Equal(expected, GameEntry.Localization.Language);
+    }
+
+    [Fact]
+    public void TheSamplesExporterMakesAnEmptyDictionaryThatLoads()
+    {
+        using var app = TestApp.Launch();
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder["in"]);
+        File.WriteAllText(folder["in/Empty.dictionary.txt"], "# Nothing yet.");
+
+        RunningProgram.Run(Repository.Executable("Exporter"), [folder["in"], folder["out"]]);
+
+        Assert.True(GameEntry.Localization.ParseData(File.ReadAllBytes(folder["out/Empty.bytes"])));
+    }
+
+    [Fact]
     public void TheDefaultHelpersReadAssetsAndEndInGlobalEvents()
     {
         using var app = TestApp.Launch(new TestContent()
@@ -207,7 +305,8 @@ public class DataTests
         Assert.Equal(new Quaternion(1, 2, 3, 4), DataTableExtension.ParseQuaternion("1,2,3,4"));
         Assert.Equal(new Color32(255, 0, 1, 128), DataTableExtension.ParseColor32("255, 0,+1,128"));
         Assert.Throws<OverflowException>(() => DataTableExtension.ParseColor32("256,0,0,0"));
-        Assert.All(["1,2", "1,,2"], cell => Assert.Throws<FormatException>(() => DataTableExtension.ParseVector3(cell)));
+        Assert.Equal(new Color(0.5f, 0, 1, 0.25f), DataTableExtension.ParseColor("0.5,0,1,0.25"));
+        Assert.All(["1,2", "1,,2", "NaN,0,0", "0,-Infinity,0", "0,0,1e99"], cell => Assert.Throws<FormatException>(() => DataTableExtension.ParseVector3(cell)));
     }
 
     /// <summary>An id and a name; a row with the id 0 declines to be added.</summary>

@@ -10,7 +10,7 @@ namespace Tests
     public class FormTests
     {
         private const string Folder = "Assets/GameAssets/UI/";
-        private const string Inbox = "ui://Mail/Inbox", Letter = "ui://Mail/Letter", View = "ui://Mail/View";
+        private const string Inbox = "ui://Mail/Inbox", Letter = "ui://Mail/Letter", View = "ui://Mail/View", Scripted = "ui://Mail/Scripted";
 
         private static string Counts => string.Join(' ', GameEntry.Vistrel.GetComponent<VistrelRefCounter>()!.Counts.OrderBy(count => count.Key).Select(count => $"{count.Key}={count.Value}"));
 
@@ -25,12 +25,17 @@ namespace Tests
             UIForm letter = app.Open(Letter, "Above");
             UIForm inbox = app.Open(Inbox);
             Assert.Equal((200009, "Above-Mail_Letter"), (Mask.SortingOrder, letter.Logic!.Name));
+            letter.UIGroup!.Depth = 1;
+            Assert.Equal(100009, Mask.SortingOrder);
 
             app.Click(375, 667);
             Assert.True(letter.Logic.Available);
             app.Click(5, 5);
             Assert.Equal((false, 19), (letter.Logic.Available, Mask.SortingOrder));
             Assert.Equal([inbox, view], app.OpenForms);
+            GameEntry.UI.RefocusUIForm(view);
+            Assert.Equal(9, Mask.SortingOrder);
+            app.ExpectComplaint("OnRefocus with exception");
 
             app.Click(5, 5);
             Assert.Equal([view], app.OpenForms);
@@ -41,26 +46,95 @@ namespace Tests
         public void FormsPauseCoverAndAreReusedFromThePoolAndSubComponentsHearItAll()
         {
             using TestApp app = Launch();
-            List<string> events = [];
-            GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, (_, e) => events.Add($"open {((OpenUIFormSuccessEventArgs)e).SerialId}"));
-            GameEntry.Event.Subscribe(CloseUIFormCompleteEventArgs.EventId, (_, e) => events.Add($"close {((CloseUIFormCompleteEventArgs)e).SerialId}"));
+            List<string> events = RecordEvents();
             UIForm view = app.Open(View);
             var logic = (ViewLogic)view.Logic!;
 
             UIForm inbox = app.Open(Inbox, pauseCovered: true);
             Assert.Equal((false, true), (logic.UIRoot.Visible, logic.SceneObject.Active));
+            var recorder = (Recorder)logic.ComLogics[0];
+            GameClock.TimeScale = 2;
+            app.Step(1, seconds: 1);
+            Assert.Equal((1 / 32f, 1 / 32f), recorder.LastUpdate);
             GameEntry.UI.RefocusUIForm(view);
-            Assert.Equal((true, 20), (logic.UIRoot.Visible, logic.UIRoot.SortingOrder));
+            app.Step(1, seconds: 1);
+            Assert.Equal((true, 20, (2, 1)), (logic.UIRoot.Visible, logic.UIRoot.SortingOrder, recorder.LastUpdate));
             logic.CloseSelf();
             Assert.StartsWith("Can not find UI form info for serial id '1'", Assert.Throws<ZolvicException>(logic.CloseSelf).Message);
             app.Step();
 
             Assert.Same(view, app.Open(View));
             app.Step();
-            Assert.Equal("Init Open Cover Pause Resume Reveal Refocus Close Recycle Open", string.Join(' ', ((Recorder)logic.ComLogics[0]).Hooks));
+            Assert.Equal("Init Open Cover Pause Resume Reveal Refocus Close Recycle Open", string.Join(' ', recorder.Hooks));
             Assert.Equal(["open 1", "open 2", "close 1", "open 3"], events);
             Assert.Equal([view, inbox], app.OpenForms);
             app.ExpectComplaint("UI form '[1]ui://Mail/View' OnRefocus with exception");
+        }
+
+        [Fact]
+        public void HooksMayOpenAndCloseFormsAndListenersHearOfEachInOrder()
+        {
+            using TestApp app = Launch();
+            UIForm letter = app.Open(Letter);
+            app.Step();
+            List<string> events = RecordEvents();
+
+            // Its package is registered, and still the panel that it opens comes later, and so in front.
+            ScriptedLogic.On("Init", _ => GameEntry.UI.OpenUIForm(Inbox, "Main"));
+            UIForm scripted = app.Open(Scripted);
+            app.Step(2);
+            Assert.Equal([Inbox, Scripted, Letter], app.OpenForms.Select(form => form.UIFormAssetName));
+
+            // Revealed in the middle of a refresh, it closes the form behind it and itself.
+            ScriptedLogic.On("Reveal", _ => Array.ForEach([letter, scripted], form => GameEntry.UI.CloseUIForm(form)));
+            GameEntry.UI.CloseUIForm(app.OpenForms[0]);
+            app.Step();
+
+            ScriptedLogic.On("Open", logic => logic.CloseSelf());
+            app.Open(Scripted);
+            Assert.False(((ScriptedLogic)scripted.Logic!).UIRoot.Visible);
+            app.Open("ui://Missing/X");
+            app.Step();
+
+            Assert.Equal(["open 2", "open 3", "close 1", "close 2", "close 3", "open 4", "close 4", "failure 5"], events);
+            Assert.Empty(app.OpenForms);
+            app.ExpectComplaint("Load UI form failure, asset name 'ui://Missing/X'");
+        }
+
+        [Fact]
+        public void AFormOpenedFromInsideARefreshIsNotPausedByTheRestOfThatRefresh()
+        {
+            using TestApp app = Launch();
+            GameEntry.UI.CloseUIForm(app.Open(Letter));
+            app.Open(Scripted);
+            ScriptedLogic.On("Cover", logic => GameEntry.UI.RefocusUIForm(logic.UIForm, GameEntry.UI.OpenUIForm(Letter, "Main")));
+
+            app.Open(Inbox, pauseCovered: true);
+
+            Assert.Equal(
+                [(Scripted, 3, true), (Letter, 2, true), (Inbox, 1, true)],
+                app.OpenForms.Select(form => (form.UIFormAssetName, form.DepthInUIGroup, form.Logic!.Visible)));
+        }
+
+        [Theory]
+        [InlineData("Init")]
+        [InlineData("Open")]
+        [InlineData("Close")]
+        public void APanelWhoseHookThrowsBeforeItsBaseCallStillShowsAndCloses(string hook)
+        {
+            using TestApp app = Launch();
+            ScriptedLogic.On(hook, _ => throw new InvalidOperationException());
+            for (int opening = 0; opening < 2; opening++)
+            {
+                var logic = (ScriptedLogic)app.Open(Scripted).Logic!;
+                Assert.True(logic.UIRoot.Visible);
+
+                app.Click(5, 5);
+
+                Assert.Equal((0, false, false), (app.OpenForms.Length, logic.UIRoot.Visible, logic.Available));
+            }
+
+            Assert.All(app.TakeComplaints().DefaultIfEmpty(""), complaint => Assert.Contains($"On{hook} with exception", complaint));
         }
 
         [Theory]
@@ -84,6 +158,11 @@ namespace Tests
         public void RequestsInOneFrameShareOneLoadAndEachCountsThePackageAndItsDirectDependencies()
         {
             using TestApp app = Launch();
+
+            for (int closed = 0; closed < 10; closed++)
+            {
+                GameEntry.UI.CloseUIForm(GameEntry.UI.OpenUIForm(Letter, "Main"));
+            }
 
             GameEntry.UI.OpenUIForm(Inbox, "Main");
             app.Open(Letter);
@@ -166,6 +245,28 @@ namespace Tests
         }
 
         [Fact]
+        public void EveryLoaderHoldsTheDependenciesOfItsItemHoweverFarTheirLoadHadCome()
+        {
+            using TestApp app = Launch();
+            Loader first = Loader.Factory(), early = Loader.Factory(), late = Loader.Factory();
+            static bool Shows(Loader loader) => loader.Content is Picture { Texture.Image: not null };
+
+            first.Url = "ui://Frames/Framed";
+            app.RunUntil(() => WidgetPackage.Find("Frames") != null);
+            early.Url = first.Url;
+            app.RunUntil(() => Shows(first) && Shows(early));
+            late.Url = first.Url;
+            Assert.True(Shows(late));
+
+            first.Dispose();
+            early.Dispose();
+            Assert.True(Shows(late));
+            late.Dispose();
+            GameEntry.Vistrel.UnloadUIPackage("");
+            Assert.Empty(WidgetPackage.All);
+        }
+
+        [Fact]
         public void TheSweepSparesTheWhiteListAndSkipsNamesThatWereNeverLoaded()
         {
             using TestApp app = Launch();
@@ -184,14 +285,16 @@ namespace Tests
             Assert.Equal(("", "Kept", 1), (Counts, WidgetPackage.All.Single().Name, app.Count("Remove vistrel package -> ")));
         }
 
-        [Fact]
-        public void AMissingMaskIsOneWarningAndARestartLeavesNothingOfTheOldDisplay()
+        [Theory]
+        [InlineData("ui://Common/Nothing")]
+        [InlineData("ui://Common/Unbuildable")]
+        public void AMissingMaskIsOneWarningAndARestartLeavesNothingOfTheOldDisplay(string mask)
         {
             using TestApp app = Launch();
-            GameEntry.Vistrel.DefaultBgMaskUrl = "ui://Common/Nothing";
+            GameEntry.Vistrel.DefaultBgMaskUrl = mask;
             app.Open(Inbox);
             app.Open(Letter);
-            Assert.Contains("ui://Common/Nothing", Assert.Single(app.TakeComplaints()));
+            Assert.Contains(mask, Assert.Single(app.TakeComplaints()));
             app.Await(GameEntry.Base.StartRoutine(GameEntry.Vistrel.LoadUIPackage("Kept")));
             Loader.Factory().Url = "ui://Faces/Red";
 
@@ -243,12 +346,29 @@ namespace Tests
             Assert.Equal((true, false, 0), (jobs[1].MoveNext(), jobs[3].MoveNext(), pool.RemoveAllTasks()));
         }
 
+        private static List<string> RecordEvents()
+        {
+            List<string> events = [];
+            void Record<T>(string name)
+                where T : UIFormEventArgs<T>, new() =>
+                GameEntry.Event.Subscribe(UIFormEventArgs<T>.EventId, (_, e) => events.Add($"{name} {((T)e).SerialId}"));
+            Record<OpenUIFormSuccessEventArgs>("open");
+            Record<OpenUIFormFailureEventArgs>("failure");
+            Record<CloseUIFormCompleteEventArgs>("close");
+            return events;
+        }
+
         private static TestApp Launch() => TestApp.Launch(new TestContent()
-            .Put(Folder + "Common_vtu.bytes", """{ "Dependencies": ["Deep"], "Items": { "Mask": { "Type": "Shape" } } }""")
+            .Put(Folder + "Common_vtu.bytes", """
+                { "Dependencies": ["Deep"], "Items": { "Mask": { "Type": "Shape" }, "Unbuildable": { "Item": "ui://Deep/Empty" } } }
+                """)
+            .Put(Folder + "Frames_vtu.bytes", """{ "Dependencies": ["Faces"], "Items": { "Framed": { "Item": "ui://Faces/Red" } } }""")
             .Put(Folder + "Mail_vtu.bytes", """
                 { "Dependencies": ["Common"], "Items": {
                   "Stamp": { "Type": "Picture", "File": "stamp.png" },
-                  "Inbox": { "Type": "Container", "Rect": [0, 0, 400, 400], "Children": [{ "Item": "ui://Mail/Stamp" }] },
+                  "SameStamp": { "Type": "Picture", "File": "stamp.png" },
+                  "Inbox": { "Type": "Container", "Rect": [0, 0, 400, 400], "Children": [{ "Item": "ui://Mail/Stamp" }, { "Item": "ui://Mail/SameStamp" }] },
+                  "Scripted": { "Item": "ui://Mail/Letter" },
                   "Letter": { "Type": "Container", "Rect": [0, 0, 200, 200] },
                   "NoLogic": { "Item": "ui://Mail/Inbox" },
                   "View": { "Type": "Container", "Children": [{ "Type": "Loader", "Name": "Loader" }] } } }
@@ -256,7 +376,9 @@ namespace Tests
             .Put(Folder + "Faces_vtu.bytes", """{ "Items": { "Red": { "Type": "Picture", "File": "red.png" } } }""")
             .Put(Folder + "Deep_vtu.bytes", """{ "Items": { "Empty": { "Type": "Container" } } }""")
             .Put(Folder + "Needy_vtu.bytes", """{ "Dependencies": ["Common", "Junk"], "Items": {} }""")
-            .Put(Folder + "Kept_vtu.bytes", """{ "Items": {} }""").Put(Folder + "Unbound_vtu.bytes", """{ "Items": {} }""").Put(Folder + "Junk_vtu.bytes", "junk")
+            .Put(Folder + "Kept_vtu.bytes", """{ "Items": {} }""")
+            .Put(Folder + "Unbound_vtu.bytes", """{ "Items": {} }""")
+            .Put(Folder + "Junk_vtu.bytes", "junk")
             .Put(Folder + "Mail_stamp.png", TestContent.Png(SKColors.Blue)).Put(Folder + "Faces_red.png", TestContent.Png(SKColors.Red)));
 
         /// <summary>Everything that forms could leak, once what is unused has been released.</summary>
@@ -266,8 +388,9 @@ namespace Tests
             app.Step(2);
             GameEntry.ObjectPool.ReleaseAllUnused();
             app.Step();
+            int references = ReferencePool.GetAllReferencePoolInfos().Sum(info => info.UsingReferenceCount);
             return $"counts [{Counts}], packages {WidgetPackage.All.Count}, handles {PackageSystem.All.Sum(package => package.HandleCount)}, "
-                + $"objects {app.Engine.RootObjects.Sum(Objects)}, widgets {Root.Instance.Children.Count}, references {ReferencePool.GetAllReferencePoolInfos().Sum(info => info.UsingReferenceCount)}";
+                + $"objects {app.Engine.RootObjects.Sum(Objects)}, widgets {Root.Instance.Children.Count}, references {references}";
         }
 
         private sealed class PlainLogic : UIFormLogic;
@@ -324,9 +447,43 @@ namespace KXVistrel.Mail
         }
     }
 
+    /// <summary>A panel that does what a test says in one of its hooks, before the base call.</summary>
+    public sealed class ScriptedLogic : VistrelPanelLogic
+    {
+        private static (string Hook, Action<ScriptedLogic> Act)? s_Script;
+
+        public static void On(string hook, Action<ScriptedLogic> act) => s_Script = (hook, act);
+
+        protected internal override void OnInit(object? userData) => Play("Init", () => base.OnInit(userData));
+
+        protected internal override void OnOpen(object? userData) => Play("Open", () => base.OnOpen(userData));
+
+        protected internal override void OnClose(bool isShutdown, object? userData) => Play("Close", () => base.OnClose(isShutdown, userData));
+
+        protected internal override void OnCover() => Play("Cover", base.OnCover);
+
+        protected internal override void OnReveal() => Play("Reveal", base.OnReveal);
+
+        protected override void Destroyed() => s_Script = null;
+
+        private void Play(string hook, Action baseCall)
+        {
+            if (s_Script?.Hook == hook)
+            {
+                s_Script.Value.Act(this);
+            }
+
+            baseCall();
+        }
+    }
+
     public sealed class Recorder : VistrelComLogic
     {
         public List<string> Hooks { get; } = [];
+
+        public (float, float) LastUpdate { get; private set; }
+
+        public override void OnUpdate(float elapseSeconds, float realElapseSeconds) => LastUpdate = (elapseSeconds, realElapseSeconds);
 
         public override void OnInit(object? userData) => Hooks.Add(UIForm != null && UIRoot != null ? "Init" : "Init without its form");
 

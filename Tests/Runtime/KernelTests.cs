@@ -68,6 +68,75 @@ public class KernelTests
     }
 
     [Theory]
+    [InlineData("closing", 1)]
+    [InlineData("quitting", 1)]
+    [InlineData("quitting from a destroy hook", 1)]
+    [InlineData("restarting", 0)]
+    public void AGameCanSaveWhenItQuitsAndTidyUpWhenItIsDestroyed(string how, int saves)
+    {
+        using var engine = new TestEngine(TestEngine.SceneOf(typeof(BaseComponent), typeof(EventComponent), typeof(UIComponent), typeof(GameEntry)));
+        engine.Step();
+        static void Save(object? sender, GameEventArgs e) => Log.Info("Saved.");
+        static void Quit() => GameModuleEntry.Shutdown(ShutdownType.Quit);
+        GameEntry.Event.Subscribe(Ping.EventId, Save);
+        IObjectPool<Pooled> pool = ZolvicEntry.GetModule<IObjectPoolManager>().CreateObjectPool<Pooled>();
+        new SceneObject("Game", GameEntry.Base.Transform).AddComponent<Probe>().OnHook = hook =>
+        {
+            if (hook == "Quitting")
+            {
+                GameEntry.Event.FireNow(null, new Ping());
+            }
+            else if (hook == "Destroyed")
+            {
+                GameEntry.Event.Unsubscribe(Ping.EventId, Save);
+                GameEntry.UI.CloseUIForm(1);
+                pool.Unspawn(this);
+            }
+        };
+        Probe trigger = engine.Add<Probe>();
+        trigger.OnHook = hook => (hook == "Destroyed" && how.EndsWith("hook") ? Quit : (Action?)null)?.Invoke();
+        engine.Engine.Closing = Quit;
+
+        Action end = how switch
+        {
+            "closing" => engine.Engine.RequestClose,
+            "quitting" => Quit,
+            "restarting" => () => GameModuleEntry.Shutdown(ShutdownType.Restart),
+            _ => trigger.SceneObject.Destroy,
+        };
+        end();
+        engine.Step();
+
+        Assert.Equal(saves, engine.Count("Saved."));
+    }
+
+    [Fact]
+    public void TheRootAppliesItsSettingsAndTicksTheModulesByPriorityWithBothTimes()
+    {
+        string scene = TestEngine.SceneOf(typeof(BaseComponent), typeof(FsmComponent), typeof(EventComponent), typeof(GameEntry));
+        const string Fields = """BaseComponent", "Fields": { "m_GameSpeed": 2, "m_RunInBackground": false }""";
+        using var engine = new TestEngine(scene.Replace("BaseComponent\"", Fields));
+        engine.Step();
+        var state = new First { Log = m_Log.Add };
+        GameEntry.Fsm.CreateFsm(this, state).Start<First>();
+        GameEntry.Event.Subscribe(Ping.EventId, (_, _) => m_Log.Add("event"));
+        GameEntry.Event.Fire(null, new Ping());
+        (float, float) TimesAfter(Action change)
+        {
+            change();
+            engine.Step(1, seconds: 1);
+            return state.Times;
+        }
+
+        Assert.Equal((2, 1), TimesAfter(() => { }));
+        Assert.Equal(["event", "First update"], m_Log[^2..]);
+        Assert.Equal((3, 1), TimesAfter(() => GameEntry.Base.GameSpeed = 3));
+        Assert.Equal((0, 1), TimesAfter(GameEntry.Base.PauseGame));
+        Assert.Equal((3, 1), TimesAfter(GameEntry.Base.ResumeGame));
+        Assert.False(engine.Engine.RunInBackground);
+    }
+
+    [Theory]
     [InlineData("m_JsonHelperTypeName", "Nope", "Can not find JSON helper type 'Nope'.", 30)]
     [InlineData("m_CompressionHelperTypeName", "System.IO.Stream", "Can not create compression helper instance 'System.IO.Stream'.", 30)]
     [InlineData("m_LogHelperTypeName", "Nope", "ZolvicException: Can not find log helper type 'Nope'.", 0)]
@@ -254,13 +323,19 @@ public class KernelTests
     {
         public Action<string>? Log { get; init; }
 
+        public (float Scaled, float Real) Times { get; private set; }
+
         public void Change(IFsm<KernelTests> fsm, Type to) => ChangeState(fsm, to);
 
         protected internal override void OnInit(IFsm<KernelTests> fsm) => Note("init");
 
         protected internal override void OnEnter(IFsm<KernelTests> fsm) => Note("entered");
 
-        protected internal override void OnUpdate(IFsm<KernelTests> fsm, float elapseSeconds, float realElapseSeconds) => Note("update");
+        protected internal override void OnUpdate(IFsm<KernelTests> fsm, float elapseSeconds, float realElapseSeconds)
+        {
+            Times = (elapseSeconds, realElapseSeconds);
+            Note("update");
+        }
 
         protected internal override void OnLeave(IFsm<KernelTests> fsm, bool isShutdown) => Note($"left {isShutdown}");
 

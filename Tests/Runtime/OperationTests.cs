@@ -68,6 +68,7 @@ public class OperationTests
     [InlineData("from its action", "Error:Suspend")]
     [InlineData("from itself", "Error:Suspend")]
     [InlineData("by throwing", "operation threw")]
+    [InlineData("by throwing as a step", "operation threw")]
     public void AnOperationThatEndsEarlyAbortsOnlyItsOwnActionsAndTheQueueGoesOn(string how, string complaint)
     {
         using TestEngine engine = Start();
@@ -77,12 +78,13 @@ public class OperationTests
             Act(self, "own", _ => (how == "from its action" ? Queue : null)?.SuspendCurrentOperation());
             yield return null;
             (how == "from itself" ? Queue : null)?.SuspendCurrentOperation();
-            yield return how == "by throwing" ? throw new InvalidOperationException("operation threw") : new Delay(100);
+            yield return how.StartsWith("by throwing") ? throw new InvalidOperationException("operation threw") : new Delay(100);
         }
 
-        Job job = ReferencePool.Acquire<Job>();
+        OperationSequence? outer = how.EndsWith("as a step") ? ReferencePool.Acquire<OperationSequence>() : null;
+        Job job = outer?.AddOperation<OperationSequence>().AddOperation<Job>() ?? ReferencePool.Acquire<Job>();
         job.Body = Body;
-        Queue.EnqueueOperation(job, true);
+        Queue.EnqueueOperation((OperationBase?)outer ?? job, true);
         Queue.EnqueueOperation(Waiting("next", step => step.Succeed()), true);
         engine.Step(2);
         (how == "from outside" ? Queue : null)?.SuspendCurrentOperation();
@@ -91,7 +93,30 @@ public class OperationTests
         Assert.Equal(["own aborted", "next begins", "next saw Succeed ", "next finished"], m_Log);
         engine.ExpectComplaint(complaint);
         Assert.Equal(EnumOperationStatus.Processing, ownerless.Status);
-        Assert.Equal(1, ReferencePool.GetAllReferencePoolInfos().Sum(info => info.UsingReferenceCount));
+
+        // A sequence does not give its steps back.
+        Assert.Equal(outer == null ? 1 : 3, ReferencePool.GetAllReferencePoolInfos().Sum(info => info.UsingReferenceCount));
+    }
+
+    [Fact]
+    public void WhileOneRunsAnotherIsRefusedTheWaitingCanBeDroppedAndAThrowingActionFails()
+    {
+        using TestEngine engine = Start();
+        Step? running = null;
+        Queue.EnqueueOperation(Waiting("a", step => running = step), false);
+        engine.Step(2);
+        Queue.EnqueueOperation(Waiting("refused"), forceToEnqueue: false);
+        Assert.StartsWith("There are still 0 operations", Assert.Single(engine.TakeComplaints()));
+        Queue.EnqueueOperation(Waiting("dropped"), forceToEnqueue: true);
+        Queue.RemoveAllPendingOperation();
+
+        running!.Update = _ => throw new InvalidOperationException("action threw");
+        running.Aborted = () => running.Completed += _ => m_Log.Add("late handler");
+        engine.Step(3);
+
+        Assert.Equal(["a begins", "late handler", "a saw Failed Exception", "a finished"], m_Log);
+        Assert.Equal("start finish at 1 ", running.Hooks);
+        engine.ExpectComplaint("action threw");
     }
 
     private static TestEngine Start()
@@ -137,19 +162,17 @@ public class OperationTests
 
         public Action? Aborted { get; set; }
 
+        public string Hooks { get; private set; } = "";
+
         public void Succeed() => SetSuccess();
 
         public void Fail(string error) => SetFailure(error);
 
-        protected override void InternalOnStart()
-        {
-        }
+        protected override void InternalOnStart() => Hooks += "start ";
 
         protected override void InternalOnUpdate() => Update?.Invoke(this);
 
-        protected override void InternalOnFinish()
-        {
-        }
+        protected override void InternalOnFinish() => Hooks += $"finish at {Progress} ";
 
         protected override void InternalOnAbort() => Aborted?.Invoke();
     }

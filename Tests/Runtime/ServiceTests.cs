@@ -36,6 +36,65 @@ public class ServiceTests
 
         engine.ExpectComplaint("Service 'Weather' already exists.");
         Assert.Same(engine.Engine.RootObjects[0].GetComponent<Weather>(), GameEntry.Service.GetService<Weather>());
+
+        GameEntry.Service.RemoveService(GameEntry.Service.GetService<Weather>()!);
+        engine.Add<Weather>().SceneObject.Destroy();
+        engine.Step();
+        Assert.Null(GameEntry.Service.GetService<Weather>());
+        Assert.Equal(["Service 'Weather' not exist."], engine.TakeComplaints());
+    }
+
+    [Fact]
+    public void ServicesThatStartEachOtherAreAnErrorThatNamesTheCircle()
+    {
+        using var engine = new TestEngine(s_Scene);
+        engine.Step();
+
+        Expect.Refused("Services start each other in a circle: Hen -> Egg -> Hen.", () => GameEntry.Service.StartService<Hen>());
+        Expect.Refused("Services start each other in a circle: Egg -> Hen -> Egg.", () => GameEntry.Service.StartService<Egg>());
+    }
+
+    [Fact]
+    public void RedDotsCanBeLeftDuringARestartAndAreRefusedUntilTheDirectoryHasStarted()
+    {
+        using var engine = new TestEngine(s_Scene);
+        engine.Step();
+        Probe leaving = engine.Add<Probe>();
+        leaving.OnHook = _ => ServiceEntry.Reddot.RemoveAllTreeListener("A");
+
+        GameModuleEntry.Shutdown(ShutdownType.Restart);
+        engine.Step();
+
+        Expect.Refused("Service component is invalid.", () => _ = ServiceEntry.Reddot);
+    }
+
+    [Fact]
+    public void OnlyRealRedDotChangesAreToldAndACallbackThatThrowsLosesNone()
+    {
+        using var engine = new TestEngine(s_Scene);
+        engine.Step();
+        (IServiceReddot dots, ReddotMananger tree) = (ServiceEntry.Reddot, ReddotMananger.Instance);
+        List<int> heard = [];
+        tree.NodeNumChangeCallback = () => throw new InvalidOperationException("nodes changed");
+        tree.NodeValueChangeCallback = (node, value) => throw new InvalidOperationException($"{node} is {value}");
+        try
+        {
+            dots.AddTreeListener("A/B", heard.Add);
+            Array.ForEach([1, 1, 2], value => dots.ChangeTreeValue("A/B", value));
+            dots.RemoveAllTreeListener("A/B");
+            dots.ChangeTreeValue("A/B", 3);
+            dots.ChangeTreeValue("C/D", 4);
+            engine.Step();
+            Assert.True(tree.RemoveTreeNode("C/D"));
+        }
+        finally
+        {
+            (tree.NodeNumChangeCallback, tree.NodeValueChangeCallback) = (null, null);
+        }
+
+        Assert.Equal([1, 2], heard);
+        Assert.Equal((3, 4, 5), (dots.GetTreeValue("A"), dots.GetTreeValue("C"), engine.Count("nodes changed")));
+        engine.ExpectComplaint("A/B is 1", "A is 3", "C is 4");
     }
 
     [Fact]
@@ -114,6 +173,21 @@ public class ServiceTests
         engine.Step();
         Assert.False(flight.IsMoving);
     }
+
+    private abstract class Needs<T> : ServiceBase
+        where T : ServiceBase
+    {
+        // The bound keeps a missing check from overflowing the stack.
+        public override void OnStart() => (Transform.Parent!.Children.Count < 10 ? GameEntry.Service : null)?.StartService<T>();
+
+        public override void OnStop()
+        {
+        }
+    }
+
+    private sealed class Hen : Needs<Egg>;
+
+    private sealed class Egg : Needs<Hen>;
 
     private sealed class Weather : SceneServiceBase
     {

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Reflection;
 using Kestro.Code;
 
 namespace Tests;
@@ -65,12 +66,24 @@ public class UtilityTests
     }
 
     [Fact]
+    public void AnInstalledTextHelperGetsEveryFormat()
+    {
+        Utility.Text.SetTextHelper(DispatchProxy.Create<Utility.Text.ITextHelper, Joining>());
+        string[] texts = [Utility.Text.Format("a", 1), Utility.Text.Format("b", 1, 2)];
+        Utility.Text.SetTextHelper(null);
+
+        Assert.Equal(["a+1", "b+1+2"], texts);
+    }
+
+    [Fact]
     public void AHelpersFrameworkExceptionPassesAndAnyOtherIsWrapped()
     {
         Utility.Json.SetJsonHelper(null);
         Expect.Refused("JSON helper is invalid.", () => Utility.Json.ToJson(1));
 
         Utility.Json.SetJsonHelper(new DefaultJsonHelper());
+        Assert.Equal(3, Assert.IsType<LatestVersionInfo>(Utility.Json.ToObject(typeof(LatestVersionInfo), """{"BuildVersion":3}""")).BuildVersion);
+        Expect.Refused("Object type is invalid.", () => Utility.Json.ToObject(null!, "{}"));
         ZolvicException wrapped = Assert.Throws<ZolvicException>(() => Utility.Json.ToObject<LatestVersionInfo>("{"));
         Assert.Equal($"Can not convert to object with exception '{Assert.IsType<InvalidDataException>(wrapped.InnerException)}'."[..110], wrapped.Message[..110]);
     }
@@ -133,6 +146,11 @@ public class UtilityTests
         Assert.Equal(4, Utility.Marshal.CachedHGlobalSize);
         ZolvicEntry.Shutdown();
         Assert.Equal(0, Utility.Marshal.CachedHGlobalSize);
+    }
+
+    public class Joining : DispatchProxy
+    {
+        protected override object Invoke(MethodInfo? targetMethod, object?[]? args) => string.Join('+', args!);
     }
 
     private sealed class Nesting

@@ -94,6 +94,13 @@ public sealed class Routine : WaitObject
             else if (steps.Current is IEnumerator inner)
             {
                 Enter(inner);
+
+                // Even one that is over gives up the frame, or a loop around it would never let the frame end.
+                if (inner is Delay)
+                {
+                    m_SeenSignals = 0;
+                    return;
+                }
             }
             else
             {
@@ -123,10 +130,12 @@ internal sealed class RoutineRunner
         if (owner.IsDestroyed)
         {
             routine.Stop();
+            return routine;
         }
-        else
+
+        m_Routines.Add(routine);
+        if (owner.SceneObject.IsActiveInScene)
         {
-            m_Routines.Add(routine);
             routine.Advance();
         }
 

@@ -22,7 +22,7 @@ public abstract class WaitObject : IEnumerator
     protected void Signal() => SignalCount++;
 }
 
-/// <summary>Waits for a span of scaled game time.</summary>
+/// <summary>Waits for a span of scaled game time from its creation, and at least until the next frame.</summary>
 public sealed class Delay(float seconds) : WaitObject
 {
     private readonly float m_End = GameClock.Time + seconds;

@@ -28,7 +28,7 @@ public abstract class Behaviour
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 
-    /// <summary>Runs a routine up to its first wait. It ends with this behaviour at the latest, so on a destroyed one it never runs.</summary>
+    /// <summary>Runs a routine up to its first wait. It rests while the object is inactive, and ends with this behaviour at the latest.</summary>
     public Routine StartRoutine(IEnumerator steps) => Engine.Current.Routines.Start(this, steps);
 
     /// <summary>Stops every routine that was started on this behaviour.</summary>
@@ -70,9 +70,9 @@ public abstract class Behaviour
     internal void TearDown()
     {
         IsDestroyed = true;
+        StopAllRoutines();
         if (IsAwake)
         {
-            StopAllRoutines();
             Run(Hook.Destroyed);
         }
     }
@@ -97,7 +97,7 @@ public abstract class Behaviour
     {
     }
 
-    /// <summary>Called when the application quits, before the remaining objects are destroyed.</summary>
+    /// <summary>Called when the application quits, before any object is destroyed for it.</summary>
     protected virtual void Quitting()
     {
     }

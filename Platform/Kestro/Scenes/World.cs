@@ -9,6 +9,10 @@ internal sealed class World
 
     public List<SceneObject> Roots { get; } = [];
 
+    public bool IsQuitting { get; set; }
+
+    public bool IsDestroying { get; private set; }
+
     public void Wake(Behaviour behaviour)
     {
         if (!behaviour.IsAwake)
@@ -51,21 +55,8 @@ internal sealed class World
 
     public void Doom(SceneObject target) => m_Doomed.Enqueue(target);
 
-    public void DestroyDoomed()
-    {
-        if (m_Doomed.Count == 0)
-        {
-            return;
-        }
-
-        while (m_Doomed.TryDequeue(out SceneObject? target))
-        {
-            target.TearDown();
-        }
-
-        m_Woken.RemoveAll(static behaviour => behaviour.IsDestroyed);
-        m_Started.RemoveAll(static behaviour => behaviour.IsDestroyed);
-    }
+    /// <summary>Once a quit is asked for, the doomed live on until all have heard of it: the others may need them to save.</summary>
+    public void DestroyDoomedUnlessQuitting() => DestroyDoomed(stopsForQuit: true);
 
     public void Replace(Scene scene)
     {
@@ -87,13 +78,31 @@ internal sealed class World
         DestroyAll();
     }
 
+    private void DestroyDoomed(bool stopsForQuit)
+    {
+        if (m_Doomed.Count == 0)
+        {
+            return;
+        }
+
+        IsDestroying = true;
+        while (!(stopsForQuit && IsQuitting) && m_Doomed.TryDequeue(out SceneObject? target))
+        {
+            target.TearDown();
+        }
+
+        IsDestroying = false;
+        m_Woken.RemoveAll(static behaviour => behaviour.IsDestroyed);
+        m_Started.RemoveAll(static behaviour => behaviour.IsDestroyed);
+    }
+
     private void DestroyAll()
     {
         // A destroy hook may create another object.
         while (Roots.Count > 0)
         {
             Roots.ForEach(Doom);
-            DestroyDoomed();
+            DestroyDoomed(stopsForQuit: false);
         }
     }
 }

@@ -13,7 +13,7 @@ internal static class WidgetBuilder
     private static int s_Depth;
     private static int s_Widgets;
 
-    public static Widget? Build(string? url)
+    public static Widget? Build(string? url, Action<string> warn)
     {
         // A loader builds its item in the middle of another build, and then fails with it.
         bool nested = s_Depth > 0;
@@ -24,7 +24,7 @@ internal static class WidgetBuilder
         }
         catch (InvalidDataException exception) when (!nested)
         {
-            EngineConsole.Warning($"Can not create '{url}': {exception.Message}");
+            warn($"Can not create '{url}': {exception.Message}");
             return null;
         }
     }

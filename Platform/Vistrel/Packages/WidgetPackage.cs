@@ -86,7 +86,8 @@ public sealed class WidgetPackage
     public static Widget? CreateObject(string packageName, string itemName) => CreateObjectFromUrl($"{ItemUrl.Scheme}{packageName}/{itemName}");
 
     /// <inheritdoc cref="CreateObject"/>
-    public static Widget? CreateObjectFromUrl(string? url) => WidgetBuilder.Build(url);
+    /// <param name="warn">Gets the warning in place of the console.</param>
+    public static Widget? CreateObjectFromUrl(string? url, Action<string>? warn = null) => WidgetBuilder.Build(url, warn ?? EngineConsole.Warning);
 
     /// <summary>The item of that name, or null.</summary>
     public PackageItem? FindItem(string name) => m_Items.GetValueOrDefault(name);

@@ -29,14 +29,15 @@ public class Loader : Container
     {
     }
 
-    /// <summary>Offers a subclass to register a missing package and call <see cref="ShowItem"/> afterwards; false declines.</summary>
-    protected virtual bool TryLoadPackage(string packageName) => false;
+    /// <summary>Asked before an item is shown. A subclass that answers false calls <see cref="ShowItem"/> when the package is ready.</summary>
+    protected virtual bool PreparePackage(string packageName) => true;
 
     protected void ShowItem()
     {
         Content?.Dispose();
         Content = null;
-        if (IsDisposed || Url.Length == 0 || (ItemUrl.Parse(Url) is { } url && WidgetPackage.Find(url.Package) == null && TryLoadPackage(url.Package)))
+        bool showsNothing = IsDisposed || Url.Length == 0;
+        if (showsNothing || (ItemUrl.Parse(Url) is { } url && !PreparePackage(url.Package)))
         {
             return;
         }

@@ -90,6 +90,16 @@ public sealed class DataTableEntry : Behaviour
 
     protected override void Wake() => Instance = this;
 
+    /// <summary>A file that fails after some rows leaves those; one that gives none is a failed load.</summary>
+    private static void Fill(DataTableBase table, TextAsset file, string assetName)
+    {
+        if (!table.ParseData(file.Bytes) && table.Count == 0)
+        {
+            GameEntry.Resource.UnloadAsset(file);
+            throw new ZolvicException(Utility.Text.Format("Can not parse any row of data table asset '{0}'.", assetName));
+        }
+    }
+
     private async void Preload(DataTableBase table, Type rowType)
     {
         try
@@ -99,7 +109,7 @@ public sealed class DataTableEntry : Behaviour
             // A restart takes the handles of the old run away; that is no failure to report.
             if (!handle.IsReleased)
             {
-                table.ParseData(Check.NotNull(handle.AssetObject as TextAsset, handle.Error).Bytes);
+                Fill(table, Check.NotNull(handle.AssetObject as TextAsset, handle.Error), handle.Location);
             }
         }
         catch (Exception exception)
@@ -125,7 +135,8 @@ public sealed class DataTableEntry : Behaviour
         DataTableBase table = GameEntry.DataTable.CreateDataTable(typeof(T));
         try
         {
-            table.ParseData(GameEntry.Resource.LoadAssetSync<TextAsset>(AssetNameOf(typeof(T), m_Settings.DataTablePackageName.Length)).Bytes);
+            string assetName = AssetNameOf(typeof(T), m_Settings.DataTablePackageName.Length);
+            Fill(table, GameEntry.Resource.LoadAssetSync<TextAsset>(assetName), assetName);
             return (IDataTable<T>)table;
         }
         catch
@@ -135,6 +146,9 @@ public sealed class DataTableEntry : Behaviour
         }
     }
 
-    private string AssetNameOf(Type rowType, int prefixLength) => Utility.Text.Format(
-        "{0}/{1}_{2}.bytes", m_Settings.DataTableAssetPath, m_Settings.DataTablePackageName, rowType.Name[Math.Min(prefixLength, rowType.Name.Length)..].ToLowerInvariant());
+    private string AssetNameOf(Type rowType, int prefixLength)
+    {
+        string name = rowType.Name[Math.Min(prefixLength, rowType.Name.Length)..].ToLowerInvariant();
+        return Utility.Text.Format("{0}/{1}_{2}.bytes", m_Settings.DataTableAssetPath, m_Settings.DataTablePackageName, name);
+    }
 }

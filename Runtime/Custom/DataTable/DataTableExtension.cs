@@ -39,7 +39,14 @@ public static class DataTableExtension
         ArgumentNullException.ThrowIfNull(value);
         string[] parts = value.Split(',');
         return parts.Length >= count
-            ? Array.ConvertAll(parts[..count], part => T.Parse(part, style, CultureInfo.InvariantCulture))
+            ? Array.ConvertAll(parts[..count], part => ParsePart<T>(part, style))
             : throw new FormatException($"'{value}' has fewer than {count} comma-separated parts.");
+    }
+
+    private static T ParsePart<T>(string part, NumberStyles style)
+        where T : INumberBase<T>
+    {
+        T number = T.Parse(part, style, CultureInfo.InvariantCulture);
+        return T.IsFinite(number) ? number : throw new FormatException($"'{part}' is not a finite number.");
     }
 }

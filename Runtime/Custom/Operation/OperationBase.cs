@@ -12,12 +12,19 @@ public abstract class OperationBase : IReference
 
     /// <summary>The routine that performs the operation.</summary>
     public abstract IEnumerator OnExecute();
+
+    /// <summary>Whether an operation is this one, or the step of it that is running.</summary>
+    internal virtual bool IsOrRuns(OperationBase? operation) => operation == this;
 }
 
-/// <summary>Runs operations one after another, also those added meanwhile. It does not return them to the pool.</summary>
+/// <summary>
+/// Runs operations one after another, also those added meanwhile. It does not return them to the pool. Suspending it aborts
+/// only the actions that it owns itself, not those of its steps.
+/// </summary>
 public class OperationSequence : OperationBase
 {
     private readonly Queue<OperationBase> m_Operations = new();
+    private OperationBase? m_Running;
 
     public void AddOperation(OperationBase operation) => m_Operations.Enqueue(Check.NotNull(operation, "Operation is invalid."));
 
@@ -30,13 +37,19 @@ public class OperationSequence : OperationBase
         return operation;
     }
 
-    public override void Clear() => m_Operations.Clear();
+    public override void Clear()
+    {
+        m_Operations.Clear();
+        m_Running = null;
+    }
 
     public override IEnumerator OnExecute()
     {
-        while (m_Operations.TryDequeue(out OperationBase? operation))
+        while (m_Operations.TryDequeue(out m_Running))
         {
-            yield return operation.OnExecute();
+            yield return m_Running.OnExecute();
         }
     }
+
+    internal override bool IsOrRuns(OperationBase? operation) => operation == this || m_Running?.IsOrRuns(operation) == true;
 }

@@ -145,7 +145,8 @@ public sealed class OperationComponent : ZolvicComponent
         for (int i = m_optActions.Count - 1; i >= 0; i--)
         {
             SyncActionBase action = m_optActions[i];
-            if (!action.IsDone && action.OwnerOperation == operation)
+            bool isAbandoned = reason == ThrewError ? operation.IsOrRuns(action.OwnerOperation) : action.OwnerOperation == operation;
+            if (isAbandoned && !action.IsDone)
             {
                 Log.Info("Abort operation: {0}", action.GetType().Name);
                 m_spentActions.Add(action);

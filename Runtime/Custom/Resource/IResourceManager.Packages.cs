@@ -24,4 +24,7 @@ public partial interface IResourceManager
     /// <summary>Loads an asset and blocks until it is there; any failure throws.</summary>
     T LoadAssetSync<T>(string assetName)
         where T : class;
+
+    /// <summary>Releases one load of an asset, whichever is the newest.</summary>
+    internal void UnloadHandle(AssetHandle handle);
 }

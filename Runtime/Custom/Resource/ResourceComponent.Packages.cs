@@ -22,4 +22,6 @@ public sealed partial class ResourceComponent
     /// <inheritdoc cref="IResourceManager.LoadAssetSync"/>
     public T LoadAssetSync<T>(string assetName)
         where T : class => Module.LoadAssetSync<T>(assetName);
+
+    internal void UnloadHandle(AssetHandle handle) => Module.UnloadHandle(handle);
 }

@@ -123,6 +123,16 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
         }
     }
 
+    public void UnloadHandle(AssetHandle handle)
+    {
+        if (handle.AssetObject is { } asset && m_ObjectMap.GetValueOrDefault(asset) == handle)
+        {
+            m_ObjectMap.Remove(asset);
+        }
+
+        handle.Release();
+    }
+
     internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
     }

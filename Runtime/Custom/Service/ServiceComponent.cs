@@ -8,6 +8,7 @@ namespace KXFramework;
 public sealed class ServiceComponent : ZolvicComponent
 {
     private readonly Dictionary<string, ServiceBase> m_Services = [];
+    private readonly List<string> m_Starting = [];
 
     /// <summary>The registered service, or null with a warning. It never starts one.</summary>
     public T? GetService<T>()
@@ -31,19 +32,31 @@ public sealed class ServiceComponent : ZolvicComponent
             return As<T>(running)!;
         }
 
-        T service = new SceneObject(key, Transform).AddComponent<T>();
+        if (m_Starting.Contains(key))
+        {
+            throw new ZolvicException(Utility.Text.Format("Services start each other in a circle: {0} -> {1}.", string.Join(" -> ", m_Starting), key));
+        }
+
+        var carrier = new SceneObject(key, Transform);
+        m_Starting.Add(key);
         try
         {
+            T service = carrier.AddComponent<T>();
             service.OnStart();
+
+            // A scene service has registered itself already.
+            m_Services[key] = service;
+            return service;
         }
         catch
         {
-            service.SceneObject.Destroy();
+            carrier.Destroy();
             throw;
         }
-
-        // A scene service has registered itself already.
-        return (T)(m_Services[key] = service);
+        finally
+        {
+            m_Starting.Remove(key);
+        }
     }
 
     /// <summary>Stops a registered service and destroys the object that carries it.</summary>

@@ -49,14 +49,11 @@ public class LoadUIPackageTask : AsyncTaskBase
     {
     }
 
-    private static void OnLoadResourceAsync(string name, string extension, Type type, PackageItem item) =>
-        GameEntry.Resource.LoadAssetAsync(Utility.Path.GetRegularPath(name + extension), type, 0).Completed += handle =>
-        {
-            if (handle.AssetObject is Texture texture)
-            {
-                item.SetAsset(texture, ReleaseMethod.Custom);
-            }
-        };
+    private static void OnLoadResourceAsync(string name, string extension, Type type, PackageItem item)
+    {
+        AssetHandle handle = GameEntry.Resource.LoadAssetAsync(Utility.Path.GetRegularPath(name + extension), type, 0);
+        handle.Completed += loaded => GameEntry.Vistrel.SetTexture(item, loaded);
+    }
 
     private IEnumerator Register(AssetHandle handle, string prefix)
     {

@@ -18,6 +18,9 @@ internal sealed class PackageLoad(string name) : WaitObject
     /// <summary>The names that this request has counted so far.</summary>
     public List<string> Counted { get; } = [];
 
+    /// <summary>The later requests for the same package, which share this one's outcome.</summary>
+    public List<PackageLoad> Waiters { get; } = [];
+
     public string? Error { get; set; }
 
     public LoadResourceStatus FailureStatus { get; set; }
@@ -63,45 +66,75 @@ public sealed partial class VistrelComponent
 
     internal IEnumerator LoadUIPackage(PackageLoad load)
     {
-        // A load that was stopped leaves neither an error nor a package, and one of its waiters takes over.
-        while (m_LoadingUIPackages.TryGetValue(load.Name, out PackageLoad? other))
-        {
-            yield return other;
-            (load.Error, load.FailureStatus) = (other.Error, other.FailureStatus);
-            if (load.Error != null)
-            {
-                yield break;
-            }
-
-            if (other.Counted.Count > 0 && other.Counted.TrueForAll(name => WidgetPackage.Find(name) != null))
-            {
-                other.Counted.ForEach(RetainPackage);
-                yield break;
-            }
-        }
-
-        m_LoadingUIPackages.Add(load.Name, load);
         bool succeeded = false;
         try
         {
-            yield return InternalLoadUIPackage(load);
+            // A load that is stopped gives its waiters nothing, and one of them takes over.
+            while (load.Counted.Count == 0)
+            {
+                yield return m_LoadingUIPackages.TryGetValue(load.Name, out PackageLoad? other) ? WaitFor(other, load) : LoadForAllWaiters(load);
+            }
+
             succeeded = load.Error == null;
         }
         finally
         {
-            m_LoadingUIPackages.Remove(load.Name);
             if (!succeeded)
             {
                 GiveBack(load.Counted);
-                load.Counted.Clear();
             }
-
-            load.End();
         }
+    }
+
+    /// <summary>Counts one reference on a package and on each direct dependency, if all of them are there.</summary>
+    internal bool TryCountLoadedPackage(string pkgName)
+    {
+        string[] names = NamesOf(pkgName);
+        bool isLoaded = names.Length > 0 && names.All(name => WidgetPackage.Find(name) != null);
+        if (isLoaded)
+        {
+            Array.ForEach(names, RetainPackage);
+        }
+
+        return isLoaded;
     }
 
     /// <summary>The name of a registered package and those of its direct dependencies.</summary>
     private static string[] NamesOf(string pkgName) => WidgetPackage.Find(pkgName) is { } package ? [pkgName, .. package.Dependencies] : [];
+
+    private static IEnumerator WaitFor(PackageLoad other, PackageLoad waiter)
+    {
+        other.Waiters.Add(waiter);
+        try
+        {
+            yield return other;
+        }
+        finally
+        {
+            other.Waiters.Remove(waiter);
+        }
+    }
+
+    private IEnumerator LoadForAllWaiters(PackageLoad load)
+    {
+        m_LoadingUIPackages.Add(load.Name, load);
+        try
+        {
+            yield return InternalLoadUIPackage(load);
+
+            // Counted for them now: before their turn comes, this request may have been answered and given back.
+            foreach (PackageLoad waiter in load.Waiters)
+            {
+                (waiter.Error, waiter.FailureStatus) = (load.Error, load.FailureStatus);
+                load.Counted.ForEach(name => Count(waiter, name));
+            }
+        }
+        finally
+        {
+            m_LoadingUIPackages.Remove(load.Name);
+            load.End();
+        }
+    }
 
     private IEnumerator InternalLoadUIPackage(PackageLoad load)
     {
@@ -128,8 +161,7 @@ public sealed partial class VistrelComponent
     private IEnumerator CountAndRegister(PackageLoad load, string name, LoadResourceStatus failureStatus)
     {
         // Counted first, so that no sweep can take the package between its task's end and this routine's turn.
-        RetainPackage(name);
-        load.Counted.Add(name);
+        Count(load, name);
         if (WidgetPackage.Find(name) != null)
         {
             yield break;
@@ -152,6 +184,12 @@ public sealed partial class VistrelComponent
                 RetainPackage(name);
             }
         }
+    }
+
+    private void Count(PackageLoad load, string name)
+    {
+        RetainPackage(name);
+        load.Counted.Add(name);
     }
 
     private LoadUIPackageTask LoadAndAddSinglePackageAsync(string pkgName)

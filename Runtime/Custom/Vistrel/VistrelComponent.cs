@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestro;
+using Kestro.Packages;
 using KestroZolvic.Runtime;
 using Vistrel;
 using Zolvic;
@@ -14,10 +15,16 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
     public float DesignWidth = 750;
     public float DesignHeight = 1334;
 
-    /// <summary>The item shown under the topmost panel. Its package must be loaded by then, so make the panels' packages depend on it.</summary>
+    /// <summary>
+    /// The item shown under the topmost panel. Its package must be loaded by then, so make the panels' packages
+    /// depend on it. The mask is made once and kept, so that package also belongs on <see cref="VistrelRefCounter.WhiteList"/>.
+    /// </summary>
     public string? DefaultBgMaskUrl;
 
     [Authored] private readonly VistrelComponentInfo m_Settings = new();
+
+    // One for each item that shows a texture. The resource module remembers only the newest handle of an asset.
+    private readonly List<(Texture Texture, AssetHandle Handle)> m_TextureHandles = [];
     private VistrelRefCounter m_vistrelRefCounter = null!;
     private UIComponent? m_UIComponent;
     private ResourceComponent? m_ResourceComponent;
@@ -31,7 +38,7 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
     public string GetAssetPath(string packageName) =>
         Array.Find(m_Settings.AssetPathConfigs, config => config.PackageNames.Contains(packageName)).AssetPath ?? m_Settings.DefaultAssetPath;
 
-    /// <summary>Answers with a new widget, and leaves one reference on its package and on each direct dependency.</summary>
+    /// <summary>Answers in a later frame with a new widget, and leaves one reference on its package and on each direct dependency.</summary>
     public void LoadAsset(string assetName, int priority, LoadAssetCallbacks loadAssetCallbacks, object? userData)
     {
         if (loadAssetCallbacks == null)
@@ -46,6 +53,16 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
         {
             string message = string.IsNullOrEmpty(assetName) ? "Asset name is invalid." : Utility.Text.Format("Asset name '{0}' is invalid.", assetName);
             loadAssetCallbacks.LoadAssetFailureCallback?.Invoke(assetName, LoadResourceStatus.NotExist, message, userData);
+        }
+    }
+
+    /// <summary>Gives an item its texture, and keeps the handle until the toolkit lets go of it.</summary>
+    internal void SetTexture(PackageItem item, AssetHandle handle)
+    {
+        if (handle.AssetObject is Texture texture)
+        {
+            m_TextureHandles.Add((texture, handle));
+            item.SetAsset(texture, ReleaseMethod.Custom);
         }
     }
 
@@ -85,7 +102,16 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
     private IEnumerator LoadAssetAsync(string assetName, ItemUrl url, LoadAssetCallbacks callbacks, object? userData)
     {
         var load = new PackageLoad(url.Package);
+        long asked = GameClock.FrameCount;
         yield return LoadUIPackage(load);
+
+        // Answered at once, a form would open in the middle of its caller, which may itself be a form that is opening.
+        if (GameClock.FrameCount == asked)
+        {
+            Engine.Current.MainThread.Hurry();
+            yield return null;
+        }
+
         if (load.Error != null)
         {
             callbacks.LoadAssetFailureCallback?.Invoke(assetName, load.FailureStatus, load.Error, userData);
@@ -97,7 +123,8 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
         else
         {
             UnloadUIPackage(url.Package);
-            callbacks.LoadAssetFailureCallback?.Invoke(assetName, LoadResourceStatus.NotExist, $"Can not create item '{url.Item}' of UI package '{url.Package}'.", userData);
+            string message = $"Can not create item '{url.Item}' of UI package '{url.Package}'.";
+            callbacks.LoadAssetFailureCallback?.Invoke(assetName, LoadResourceStatus.NotExist, message, userData);
         }
     }
 
@@ -115,5 +142,16 @@ public sealed partial class VistrelComponent : ZolvicComponent, IUIAssetLoader
         }
     }
 
-    private void OnCustomDestroyMethod(Texture texture) => m_ResourceComponent?.UnloadAsset(texture);
+    private void OnCustomDestroyMethod(Texture texture)
+    {
+        int index = m_TextureHandles.FindIndex(held => held.Texture == texture);
+        if (index < 0)
+        {
+            m_ResourceComponent?.UnloadAsset(texture);
+            return;
+        }
+
+        m_ResourceComponent?.UnloadHandle(m_TextureHandles[index].Handle);
+        m_TextureHandles.RemoveAt(index);
+    }
 }

@@ -68,6 +68,9 @@ public class VistrelFormHelper : UIFormHelperBase
         }
     }
 
+    private static VistrelFormLogic? AsPanel(IUIForm form) =>
+        ((UIForm)form).Logic is VistrelFormLogic { IsDestroyed: false, IsFullScreen: false } panel ? panel : null;
+
     private VistrelFormLogic? FindTopmostPanel()
     {
         VistrelFormLogic? topmost = null;
@@ -77,7 +80,7 @@ public class VistrelFormHelper : UIFormHelperBase
             group.GetAllUIForms(_uiForms);
             foreach (IUIForm form in _uiForms)
             {
-                if (((UIForm)form).Logic is VistrelFormLogic { IsDestroyed: false, IsFullScreen: false } panel && (topmost == null || panel.SortingOrder > topmost.SortingOrder))
+                if (AsPanel(form) is { } panel && (topmost == null || panel.SortingOrder > topmost.SortingOrder))
                 {
                     topmost = panel;
                 }
@@ -89,19 +92,7 @@ public class VistrelFormHelper : UIFormHelperBase
 
     private Widget? CreateMask()
     {
-        string? url = GameEntry.Vistrel.DefaultBgMaskUrl;
-        if (ItemUrl.Parse(url) is not { } parts || WidgetPackage.Find(parts.Package)?.FindItem(parts.Item) == null)
-        {
-            if (!_warnedAboutMask)
-            {
-                _warnedAboutMask = true;
-                Log.Warning("The background mask '{0}' is not an item of a loaded UI package, so panels open without it.", url);
-            }
-
-            return null;
-        }
-
-        if (WidgetPackage.CreateObjectFromUrl(url) is not { } mask)
+        if (WidgetPackage.CreateObjectFromUrl(GameEntry.Vistrel.DefaultBgMaskUrl, WarnAboutMaskOnce) is not { } mask)
         {
             return null;
         }
@@ -111,6 +102,15 @@ public class VistrelFormHelper : UIFormHelperBase
         Root.Instance.AddChild(mask);
         mask.MakeFullScreen();
         return mask;
+    }
+
+    private void WarnAboutMaskOnce(string reason)
+    {
+        if (!_warnedAboutMask)
+        {
+            _warnedAboutMask = true;
+            Log.Warning("Panels open without their background mask. {0}", reason);
+        }
     }
 
     private void OnClosePanel(Widget context) => _vistrelFormLogic?.OnHandleBgMaskClick();

@@ -5,12 +5,12 @@ using Vistrel;
 
 namespace KXFramework;
 
-/// <summary>The framework's loader widget: it holds a reference on the package of its URL, and loads that package when it is missing.</summary>
+/// <summary>The framework's loader widget: it loads what is missing of its item's package and dependencies, and holds them until it is disposed.</summary>
 internal sealed class VistrelLoader : Loader
 {
     private readonly VistrelComponent m_Vistrel = GameEntry.Vistrel;
     private readonly List<Routine> m_Loads = [];
-    private readonly List<string> m_LoadedPackages = [];
+    private readonly List<string> m_HeldPackages = [];
 
     protected override void OnUrlChanged(string oldUrl, string newUrl)
     {
@@ -25,19 +25,30 @@ internal sealed class VistrelLoader : Loader
         }
     }
 
-    protected override bool TryLoadPackage(string packageName)
+    protected override bool PreparePackage(string packageName)
     {
+        if (m_HeldPackages.Contains(packageName))
+        {
+            return true;
+        }
+
+        if (m_Vistrel.TryCountLoadedPackage(packageName))
+        {
+            m_HeldPackages.Add(packageName);
+            return true;
+        }
+
         m_Loads.RemoveAll(load => load.IsDone);
         m_Loads.Add(GameEntry.Base.StartRoutine(LoadAndShow(new PackageLoad(packageName))));
-        return true;
+        return false;
     }
 
     protected override void OnDisposed()
     {
         base.OnDisposed();
         m_Loads.ForEach(load => load.Stop());
-        m_LoadedPackages.ForEach(m_Vistrel.UnloadUIPackage);
-        m_LoadedPackages.Clear();
+        m_HeldPackages.ForEach(m_Vistrel.UnloadUIPackage);
+        m_HeldPackages.Clear();
         Url = "";
     }
 
@@ -50,7 +61,7 @@ internal sealed class VistrelLoader : Loader
             yield break;
         }
 
-        m_LoadedPackages.Add(load.Name);
+        m_HeldPackages.Add(load.Name);
         if (Content == null && ItemUrl.Parse(Url)?.Package == load.Name)
         {
             ShowItem();

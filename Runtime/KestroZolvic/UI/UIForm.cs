@@ -13,6 +13,7 @@ public sealed class UIForm : Behaviour, IUIForm
     private bool m_PauseCoveredUIForm;
     private UIFormLogic? m_UIFormLogic;
     private object? m_Handle;
+    private bool m_IsOpen;
 
     public int SerialId => m_SerialId;
 
@@ -51,6 +52,8 @@ public sealed class UIForm : Behaviour, IUIForm
             Log.Error("UI form '{0}' can not get UI form logic.", uiFormAssetName);
         }
 
+        // Ahead of the hook, so that the form can be closed whatever that does.
+        m_UIFormLogic?.Bind();
         Call(nameof(OnInit), userData, static (logic, data) => logic.OnInit(data));
     }
 
@@ -62,10 +65,21 @@ public sealed class UIForm : Behaviour, IUIForm
         m_PauseCoveredUIForm = true;
     }
 
-    public void OnOpen(object? userData) => Call(nameof(OnOpen), userData, static (logic, data) => logic.OnOpen(data));
+    public void OnOpen(object? userData)
+    {
+        m_IsOpen = true;
+        Call(nameof(OnOpen), userData, static (logic, data) => logic.OnOpen(data));
+        Settle(nameof(OnOpen));
+    }
 
-    public void OnClose(bool isShutdown, object? userData) =>
+    public void OnClose(bool isShutdown, object? userData)
+    {
+        // The open hook may be closing its own form, ahead of its base call.
+        Settle(nameof(OnClose));
+        m_IsOpen = false;
         Call(nameof(OnClose), (isShutdown, userData), static (logic, with) => logic.OnClose(with.isShutdown, with.userData));
+        Settle(nameof(OnClose));
+    }
 
     public void OnPause() => Call(nameof(OnPause), 0, static (logic, _) => logic.OnPause());
 
@@ -85,6 +99,8 @@ public sealed class UIForm : Behaviour, IUIForm
         m_DepthInUIGroup = depthInUIGroup;
         Call(nameof(OnDepthChanged), (uiGroupDepth, depthInUIGroup), static (logic, with) => logic.OnDepthChanged(with.uiGroupDepth, with.depthInUIGroup));
     }
+
+    private void Settle(string hook) => Call(hook, m_IsOpen, static (logic, isOpen) => logic.Settle(isOpen));
 
     // The arguments travel beside a static lambda, so that the per-frame call allocates nothing.
     private void Call<T>(string hook, T arguments, Action<UIFormLogic, T> call)

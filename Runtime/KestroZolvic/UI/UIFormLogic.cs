@@ -43,13 +43,25 @@ public abstract class UIFormLogic : Behaviour
         }
     }
 
-    /// <summary>Called once per instance, before its first opening.</summary>
-    protected internal virtual void OnInit(object? userData)
+    internal void Bind()
     {
         m_CachedTransform ??= Transform;
         m_UIForm = GetComponent<UIForm>()!;
         m_OriginalLayer = SceneObject.Layer;
     }
+
+    /// <summary>Shows an open form and hides a closed one, where a hook has not come to its base call.</summary>
+    internal void Settle(bool isOpen)
+    {
+        if (m_Available != isOpen)
+        {
+            m_Available = m_Visible = isOpen;
+            InternalSetVisible(isOpen);
+        }
+    }
+
+    /// <summary>Called once per instance, before its first opening.</summary>
+    protected internal virtual void OnInit(object? userData) => Bind();
 
     /// <summary>Called in the frame after closing, when the instance goes back to the pool.</summary>
     protected internal virtual void OnRecycle()

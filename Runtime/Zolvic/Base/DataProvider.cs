@@ -28,7 +28,7 @@ public interface IDataProvider
     /// <summary>Without a subscriber, a failed read is thrown instead.</summary>
     event ReadDataFailureCallback? ReadDataFailure;
 
-    /// <summary>Loads an asset and parses it; one of the two events follows.</summary>
+    /// <summary>Loads an asset and parses it; one of the two events follows, unless the owner drops the read.</summary>
     void ReadData(string dataAssetName, object? userData = null);
 
     bool ParseData(string dataString, object? userData = null);
@@ -43,6 +43,8 @@ internal sealed class DataProvider<T>(T owner)
 {
     private const string NoHelper = "You must set data helper first.";
 
+    private int m_Drops;
+
     public event ReadDataSuccessCallback? ReadDataSuccess;
 
     public event ReadDataFailureCallback? ReadDataFailure;
@@ -55,8 +57,11 @@ internal sealed class DataProvider<T>(T owner)
     {
         Check.NotNull(ResourceManager, "You must set resource manager first.");
         Check.NotNull(Helper, NoHelper);
-        ResourceManager.LoadAsset(dataAssetName, 0, new LoadAssetCallbacks(OnLoadSuccess, OnLoadFailure), userData);
+        ResourceManager.LoadAsset(dataAssetName, 0, new LoadAssetCallbacks(OnLoadSuccess, OnLoadFailure), new Read(m_Drops, userData));
     }
+
+    /// <summary>Forgets the reads under way: they add nothing and raise no event.</summary>
+    public void DropReads() => m_Drops++;
 
     public bool ParseData(string dataString, object? userData)
     {
@@ -74,10 +79,16 @@ internal sealed class DataProvider<T>(T owner)
         return ZolvicException.Wrapping("Can not parse data bytes with exception '{0}'.", () => Helper.ParseData(owner, dataBytes, startIndex, length, userData));
     }
 
-    private void OnLoadSuccess(string dataAssetName, object dataAsset, float duration, object? userData)
+    private void OnLoadSuccess(string dataAssetName, object dataAsset, float duration, object? read)
     {
+        (int drops, object? userData) = (Read)read!;
         try
         {
+            if (drops != m_Drops)
+            {
+                return;
+            }
+
             if (!Helper!.ReadData(owner, dataAssetName, dataAsset, userData))
             {
                 throw new ZolvicException(Utility.Text.Format("Load data failure in data provider helper, data asset name '{0}'.", dataAssetName));
@@ -95,9 +106,16 @@ internal sealed class DataProvider<T>(T owner)
         }
     }
 
-    private void OnLoadFailure(string dataAssetName, LoadResourceStatus status, string errorMessage, object? userData)
+    private void OnLoadFailure(string dataAssetName, LoadResourceStatus status, string errorMessage, object? read)
     {
-        string message = Utility.Text.Format("Load data failure, data asset name '{0}', status '{1}', error message '{2}'.", dataAssetName, status, errorMessage);
-        Check.NotNull(ReadDataFailure, message)(dataAssetName, message, userData);
+        const string Format = "Load data failure, data asset name '{0}', status '{1}', error message '{2}'.";
+        (int drops, object? userData) = (Read)read!;
+        if (drops == m_Drops)
+        {
+            string message = Utility.Text.Format(Format, dataAssetName, status, errorMessage);
+            Check.NotNull(ReadDataFailure, message)(dataAssetName, message, userData);
+        }
     }
+
+    private sealed record Read(int DropsBefore, object? UserData);
 }

@@ -25,6 +25,7 @@ public interface IEventManager
 
     void Subscribe(int id, EventHandler<GameEventArgs> handler);
 
+    /// <summary>Removes a subscribed handler. After the shutdown, which has removed them all, it does nothing.</summary>
     void Unsubscribe(int id, EventHandler<GameEventArgs> handler);
 
     /// <summary>Queues an event for the module's next update; any thread may call it.</summary>

@@ -27,6 +27,7 @@ internal sealed class EventPool<T>(EventPoolMode mode)
 {
     private readonly Dictionary<int, EventHandler<T>?> m_Handlers = [];
     private readonly Queue<(object? Sender, T Args)> m_Events = new();
+    private bool m_IsShutdown;
 
     public bool Has(int id, EventHandler<T> handler)
     {
@@ -55,9 +56,17 @@ internal sealed class EventPool<T>(EventPoolMode mode)
             : throw new ZolvicException(Utility.Text.Format("Event '{0}' already has a handler.", id));
     }
 
-    public void Unsubscribe(int id, EventHandler<T> handler) => m_Handlers[id] = Has(id, handler)
-        ? m_Handlers[id] - handler
-        : throw new ZolvicException(Utility.Text.Format("Event '{0}' does not have this handler.", id));
+    public void Unsubscribe(int id, EventHandler<T> handler)
+    {
+        if (Has(id, handler))
+        {
+            m_Handlers[id] -= handler;
+        }
+        else if (!m_IsShutdown)
+        {
+            throw new ZolvicException(Utility.Text.Format("Event '{0}' does not have this handler.", id));
+        }
+    }
 
     public void Fire(object? sender, T e)
     {
@@ -113,6 +122,7 @@ internal sealed class EventPool<T>(EventPoolMode mode)
         }
 
         m_Handlers.Clear();
+        m_IsShutdown = true;
     }
 
     private static void Call(EventHandler<T> handler, object? sender, T e)

@@ -32,7 +32,7 @@ public interface ILocalizationManager : IDataProvider
     /// <summary>Adds a text; false, and no change, when the key is present.</summary>
     bool AddRawString(string key, string? value);
 
-    /// <summary>Empties the dictionary, as before a change of language.</summary>
+    /// <summary>Empties the dictionary, as before a change of language. Reads under way are dropped, without an event.</summary>
     void RemoveAllRawStrings();
 }
 
@@ -93,8 +93,9 @@ internal sealed class LocalizationManager : ZolvicModule, ILocalizationManager
         {
             return args.IsEmpty ? text : string.Format(text, args);
         }
-        catch (FormatException)
+        catch (FormatException exception)
         {
+            ZolvicLog.Warning("The text of key '{0}' has a bad format: {1}", key, exception.Message);
             return $"[bad format in text: {key}]";
         }
     }
@@ -103,7 +104,11 @@ internal sealed class LocalizationManager : ZolvicModule, ILocalizationManager
 
     public bool AddRawString(string key, string? value) => m_Dictionary.TryAdd(Check.NotEmpty(key, NoKey), value ?? "");
 
-    public void RemoveAllRawStrings() => m_Dictionary.Clear();
+    public void RemoveAllRawStrings()
+    {
+        m_Dictionary.Clear();
+        m_DataProvider.DropReads();
+    }
 
     internal override void Update(float elapseSeconds, float realElapseSeconds)
     {

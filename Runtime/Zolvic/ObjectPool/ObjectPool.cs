@@ -48,6 +48,7 @@ public interface IObjectPool<T>
     /// <summary>Lends out an unused object of that name, or returns null.</summary>
     T? Spawn(string name);
 
+    /// <summary>Takes a lent object back. After the shutdown, which has released them all, it does nothing.</summary>
     void Unspawn(object target);
 
     void ReleaseAllUnused();
@@ -69,6 +70,7 @@ internal sealed class ObjectPool<T>(TypeNamePair key) : ObjectPoolBase, IObjectP
     private readonly List<T> m_Objects = [];
     private double m_Time;
     private double m_LastAutoRelease;
+    private bool m_IsShutdown;
 
     public int Count => m_Objects.Count;
 
@@ -99,10 +101,17 @@ internal sealed class ObjectPool<T>(TypeNamePair key) : ObjectPoolBase, IObjectP
         return free;
     }
 
-    public void Unspawn(object target) => Touch(
-        m_Objects.Find(obj => obj.IsSpawned && obj.Target == target)
-            ?? throw new ZolvicException(Utility.Text.Format("Object pool '{0}' has not spawned '{1}'.", key, target)),
-        spawned: false);
+    public void Unspawn(object target)
+    {
+        if (m_Objects.Find(obj => obj.IsSpawned && obj.Target == target) is { } lent)
+        {
+            Touch(lent, spawned: false);
+        }
+        else if (!m_IsShutdown)
+        {
+            throw new ZolvicException(Utility.Text.Format("Object pool '{0}' has not spawned '{1}'.", key, target));
+        }
+    }
 
     public override void ReleaseAllUnused() => ReleaseUnused(0);
 
@@ -118,6 +127,7 @@ internal sealed class ObjectPool<T>(TypeNamePair key) : ObjectPoolBase, IObjectP
 
     public override void Shutdown()
     {
+        m_IsShutdown = true;
         while (Count > 0)
         {
             ReleaseAt(0, isShutdown: true);

@@ -53,7 +53,7 @@ public interface IUIFormHelper
     /// <summary>Frees an asset and its instance; there is no instance when the form was closed while it loaded.</summary>
     void ReleaseUIForm(object uiFormAsset, object? uiFormInstance);
 
-    /// <summary>Called after every open, close and refocus, once the depths are up to date.</summary>
+    /// <summary>Called after every open, close, refocus and change of a group's depth, once the depths are up to date.</summary>
     void UIFormListRefreshed();
 }
 

@@ -41,7 +41,7 @@ public interface IUIManager
     /// <summary>Opens a form, at once if a pooled instance is free, and returns its serial id.</summary>
     int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority, bool pauseCoveredUIForm, object? userData);
 
-    /// <summary>Closes a form that is open or still loading.</summary>
+    /// <summary>Closes a form that is open or still loading. After the shutdown, which has closed them all, it does nothing.</summary>
     void CloseUIForm(int serialId, object? userData = null);
 
     void CloseUIForm(IUIForm uiForm, object? userData = null);

@@ -19,13 +19,15 @@ internal sealed class UIGroup : IUIGroup
     // Front first. Hooks may open and close forms, so every walk notices a change and copes with it.
     private readonly List<Entry> m_Entries = [];
     private readonly List<Entry> m_Updating = [];
+    private readonly Action? m_DepthChanged;
     private int m_Changes;
 
-    public UIGroup(string name, int depth, IUIGroupHelper helper)
+    public UIGroup(string name, int depth, IUIGroupHelper helper, Action depthChanged)
     {
         Name = name;
         Helper = helper;
         Depth = depth;
+        m_DepthChanged = depthChanged;
     }
 
     public string Name { get; }
@@ -38,6 +40,7 @@ internal sealed class UIGroup : IUIGroup
             field = value;
             Helper.SetDepth(value);
             Refresh();
+            m_DepthChanged?.Invoke();
         }
     }
 

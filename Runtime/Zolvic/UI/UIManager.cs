@@ -9,6 +9,9 @@ internal sealed class UIManager : ZolvicModule, IUIManager
 
     // A request that is answered and is not in here was closed while it loaded.
     private readonly HashSet<int> m_UIFormsBeingLoaded = [];
+
+    // The forms whose open event is still to come, each with the close event that waits for it, if any.
+    private readonly Dictionary<int, Action?> m_HeldCloseEvents = [];
     private readonly Queue<IUIForm> m_RecycleQueue = new();
     private readonly LoadAssetCallbacks m_LoadAssetCallbacks;
     private IObjectPool<UIFormInstanceObject>? m_InstancePool;
@@ -24,6 +27,8 @@ internal sealed class UIManager : ZolvicModule, IUIManager
     public event OpenUIFormFailureCallback? OpenUIFormFailure;
 
     public event CloseUIFormCompleteCallback? CloseUIFormComplete;
+
+    private bool HasShutDown => m_IsShutdown && m_UIGroups.Count == 0;
 
     private IUIFormHelper FormHelper => Check.NotNull(m_UIFormHelper, "You must set UI form helper first.");
 
@@ -48,7 +53,8 @@ internal sealed class UIManager : ZolvicModule, IUIManager
             return false;
         }
 
-        m_UIGroups.Add(new UIGroup(uiGroupName, uiGroupDepth, Check.NotNull(uiGroupHelper, "UI group helper is invalid.")));
+        Check.NotNull(uiGroupHelper, "UI group helper is invalid.");
+        m_UIGroups.Add(new UIGroup(uiGroupName, uiGroupDepth, uiGroupHelper, depthChanged: () => m_UIFormHelper?.UIFormListRefreshed()));
         return true;
     }
 
@@ -96,7 +102,7 @@ internal sealed class UIManager : ZolvicModule, IUIManager
 
     public void CloseUIForm(int serialId, object? userData = null)
     {
-        if (!m_UIFormsBeingLoaded.Remove(serialId))
+        if (!m_UIFormsBeingLoaded.Remove(serialId) && !HasShutDown)
         {
             CloseUIForm(GetUIForm(serialId) ?? throw new ZolvicException(Utility.Text.Format("Can not find UI form '{0}'.", serialId)), userData);
         }
@@ -104,12 +110,17 @@ internal sealed class UIManager : ZolvicModule, IUIManager
 
     public void CloseUIForm(IUIForm uiForm, object? userData = null)
     {
+        if (HasShutDown)
+        {
+            return;
+        }
+
         UIGroup group = GroupOf(uiForm);
         group.RemoveUIForm(uiForm);
         uiForm.OnClose(m_IsShutdown, userData);
         group.Refresh();
         FormHelper.UIFormListRefreshed();
-        CloseUIFormComplete?.Invoke(uiForm.SerialId, uiForm.UIFormAssetName, userData);
+        RaiseCloseEvent(uiForm.SerialId, uiForm.UIFormAssetName, userData);
         m_RecycleQueue.Enqueue(uiForm);
     }
 
@@ -193,10 +204,31 @@ internal sealed class UIManager : ZolvicModule, IUIManager
         IUIForm form = Check.NotNull(FormHelper.CreateUIForm(instance, request.Group, request.UserData), "Can not create UI form in UI form helper.");
         form.OnInit(request.SerialId, assetName, request.Group, request.PauseCoveredUIForm, isNewInstance, request.UserData);
         request.Group.AddUIForm(form);
-        form.OnOpen(request.UserData);
-        request.Group.Refresh();
-        FormHelper.UIFormListRefreshed();
-        OpenUIFormSuccess?.Invoke(form, duration, request.UserData);
+        m_HeldCloseEvents.Add(request.SerialId, null);
+        try
+        {
+            form.OnOpen(request.UserData);
+            request.Group.Refresh();
+            FormHelper.UIFormListRefreshed();
+            OpenUIFormSuccess?.Invoke(form, duration, request.UserData);
+        }
+        finally
+        {
+            m_HeldCloseEvents.Remove(request.SerialId, out Action? held);
+            held?.Invoke();
+        }
+    }
+
+    private void RaiseCloseEvent(int serialId, string assetName, object? userData)
+    {
+        if (m_HeldCloseEvents.ContainsKey(serialId))
+        {
+            m_HeldCloseEvents[serialId] = () => RaiseCloseEvent(serialId, assetName, userData);
+        }
+        else
+        {
+            CloseUIFormComplete?.Invoke(serialId, assetName, userData);
+        }
     }
 
     private readonly record struct OpenRequest(int SerialId, UIGroup Group, bool PauseCoveredUIForm, object? UserData);
