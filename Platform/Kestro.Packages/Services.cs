@@ -19,8 +19,8 @@ public interface IEncryptionService
     EncryptionResult Encrypt(BuiltFile file);
 }
 
-/// <summary>A scrambled file and the CRC-32 of its plain bytes.</summary>
-public readonly record struct ScrambledFile(string BundleName, string Path, uint Crc);
+/// <summary>A scrambled file and the CRC-32 of its plain bytes, which is null when the file has been checked before.</summary>
+public readonly record struct ScrambledFile(string BundleName, string Path, uint? Crc);
 
 /// <summary>An opened bundle or the request that opens it, with the stream that it reads and owns.</summary>
 public readonly record struct DecryptionResult(Stream Stream, Bundle? Bundle = null, Task<Bundle>? Request = null);

@@ -113,6 +113,31 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void ACachedBundleIsCheckedOnceWhileItsFileStaysUnchanged()
+    {
+        m_Content.Put(C, "c").Put("Assets/GameAssets/Two/other.txt", "other").Publish("2", m_Server.Url);
+        using TestEngine engine = Start();
+        ResourcePackage package = Open(engine, PackagePlayMode.Host, "2");
+        Download(engine, package);
+        string cached = m_Content.InHome(m_Content.BundleOf(C, "2").Sha256).Single();
+        string ErrorWhenWritten(int year)
+        {
+            File.SetLastWriteTimeUtc(cached, new DateTime(year, 1, 1));
+            AssetHandle handle = package.LoadAssetSync(C, null);
+            handle.Release();
+            return handle.Error;
+        }
+
+        Assert.Equal("", ErrorWhenWritten(2000));
+        TestContent.FlipByte(cached);
+
+        // Only a second hash could notice damage that leaves no trace on the file.
+        Assert.Equal("", ErrorWhenWritten(2000));
+        Assert.Contains("SHA-256", ErrorWhenWritten(2001));
+        Assert.False(File.Exists(cached));
+    }
+
+    [Fact]
     public void ACachedRawFileThatWentBadIsDropped()
     {
         const string Clip = "Assets/AppAssets/Video/clip.mp4";

@@ -56,18 +56,6 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
         return !File.Exists(own) && File.Exists(other) ? other : own;
     }
 
-    public override Task<Bundle> OpenAsync(BundleEntry bundle, bool scrambled, bool blocking)
-    {
-        VerifyOrDrop(bundle);
-        return base.OpenAsync(bundle, scrambled, blocking);
-    }
-
-    public override string OpenRaw(BundleEntry bundle)
-    {
-        VerifyOrDrop(bundle);
-        return PathOf(bundle);
-    }
-
     /// <summary>Fetches a manifest from either host, and keeps it.</summary>
     public async Task<Manifest> FetchManifestAsync(string version, TimeSpan silence, CancellationToken cancel)
     {
@@ -125,6 +113,10 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
             }
         }
     }
+
+    protected override void CheckStoredBytes(BundleEntry bundle) => VerifyOrDrop(bundle);
+
+    protected override void CheckRaw(BundleEntry bundle) => VerifyOrDrop(bundle);
 
     /// <summary>Null for any other file. One that is being written has further parts to its name.</summary>
     private static string? HashOfCachedFile(string path)
@@ -195,6 +187,7 @@ internal sealed class CacheFileSystem(string package, string folder, IRemoteServ
         }
 
         File.Delete(PathOf(bundle));
-        throw new InvalidDataException("The cached file does not have the SHA-256 that the manifest gives. It was dropped, and the next update fetches it again.");
+        throw new InvalidDataException(
+            "The cached file does not have the SHA-256 that the manifest gives. It was dropped, and the next update fetches it again.");
     }
 }

@@ -12,29 +12,56 @@ internal abstract class PackageFileSystem(IDecryptionService? decryption)
 
     public abstract string PathOf(BundleEntry bundle);
 
-    /// <summary>Opens a bundle; when <paramref name="blocking"/>, the task is complete on return.</summary>
-    public virtual Task<Bundle> OpenAsync(BundleEntry bundle, bool scrambled, bool blocking)
+    /// <summary>Opens a bundle, checking it unless that has been done; when <paramref name="blocking"/>, the task is complete on return.</summary>
+    public virtual async Task<Bundle> OpenAsync(BundleEntry bundle, bool scrambled, bool blocking)
     {
-        if (!scrambled)
+        var file = FileStamp.Of(PathOf(bundle));
+        uint? crc = null;
+        if (!file.IsChecked)
         {
-            return Task.FromResult(Bundle.Open(File.OpenRead(PathOf(bundle)), bundle.Crc));
+            CheckStoredBytes(bundle);
+            crc = bundle.Crc;
         }
 
+        Bundle opened = scrambled
+            ? await UnscrambleAsync(new ScrambledFile(bundle.Name, file.Path, crc), blocking).ConfigureAwait(false)
+            : Bundle.Open(File.OpenRead(file.Path), crc);
+        file.MarkChecked();
+        return opened;
+    }
+
+    /// <summary>Checks a raw file, unless that has been done, and returns its path.</summary>
+    public virtual string OpenRaw(BundleEntry bundle)
+    {
+        var file = FileStamp.Of(PathOf(bundle));
+        if (!file.IsChecked)
+        {
+            CheckRaw(bundle);
+            file.MarkChecked();
+        }
+
+        return file.Path;
+    }
+
+    /// <summary>What this file system checks of a bundle ahead of its CRC.</summary>
+    protected virtual void CheckStoredBytes(BundleEntry bundle)
+    {
+    }
+
+    protected virtual void CheckRaw(BundleEntry bundle)
+    {
+        using FileStream file = File.OpenRead(PathOf(bundle));
+        Bundle.CheckCrc(file, bundle.Crc);
+    }
+
+    private Task<Bundle> UnscrambleAsync(ScrambledFile file, bool blocking)
+    {
         if (decryption == null)
         {
             throw new InvalidOperationException("The bundle is scrambled, and its file system has no decryption service.");
         }
 
-        var file = new ScrambledFile(bundle.Name, PathOf(bundle), bundle.Crc);
         return blocking ? Task.FromResult(decryption.LoadAssetBundle(file).Bundle!) : decryption.LoadAssetBundleAsync(file).Request!;
-    }
-
-    /// <summary>Checks a raw file and returns its path.</summary>
-    public virtual string OpenRaw(BundleEntry bundle)
-    {
-        using FileStream file = File.OpenRead(PathOf(bundle));
-        Bundle.CheckCrc(file, bundle.Crc);
-        return file.Name;
     }
 }
 

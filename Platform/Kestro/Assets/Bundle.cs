@@ -39,11 +39,16 @@ public sealed class Bundle : IDisposable
     private long ContentStart { get; }
 
     /// <summary>Checks a seekable stream against its CRC-32 and opens it. The bundle owns the stream, also when opening fails.</summary>
-    public static Bundle Open(Stream stream, uint crc, int readBufferSize = 64 * 1024)
+    /// <param name="crc">Null for a file that has been checked before.</param>
+    public static Bundle Open(Stream stream, uint? crc, int readBufferSize = 64 * 1024)
     {
         try
         {
-            CheckCrc(stream, crc, readBufferSize);
+            if (crc is { } expected)
+            {
+                CheckCrc(stream, expected, readBufferSize);
+            }
+
             stream.Position = 0;
             return new Bundle(stream);
         }
@@ -60,7 +65,7 @@ public sealed class Bundle : IDisposable
     }
 
     /// <summary>Runs <see cref="Open"/> on the thread pool.</summary>
-    public static Task<Bundle> OpenAsync(Stream stream, uint crc, int readBufferSize = 64 * 1024) => Task.Run(() => Open(stream, crc, readBufferSize));
+    public static Task<Bundle> OpenAsync(Stream stream, uint? crc, int readBufferSize = 64 * 1024) => Task.Run(() => Open(stream, crc, readBufferSize));
 
     /// <summary>Reads a stream to its end and throws unless it has that CRC-32.</summary>
     public static void CheckCrc(Stream stream, uint crc, int readBufferSize = 64 * 1024)
