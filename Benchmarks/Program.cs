@@ -13,6 +13,7 @@ Dictionary<string, Action> groups = new()
 {
     ["start"] = Sessions.MeasureStart,
     ["idle"] = Sessions.MeasureIdle,
+    ["draw"] = Drawing.Measure,
     ["download"] = Downloads.Measure,
     ["micro"] = Micro.Measure,
 };

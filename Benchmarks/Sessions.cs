@@ -34,13 +34,8 @@ internal static class Sessions
             return () => Time("Player", Lobby, options);
         }
 
-        double[] times = Table.Medians(
-            11,
-            () => Time("Player", Lobby, Options(small)),
-            () => Time("BareWindow", "First frame."),
-            () => Time("BareWindow", "First frame.", "--no-opengl"));
+        double[] times = Table.Medians(21, () => Time("Player", Lobby, Options(small)), () => Time("BareWindow", "First frame."));
         Table.Ratio($"start to `{Lobby}`, against a bare SDL and Skia program", times[0], times[1], "ms", 2);
-        Table.Ratio("the same, against that program with OpenGL switched off as in the player", times[0], times[2], "ms", 2);
 
         times = Table.Medians(11, Updated(large, largeServer), Updated(small, smallServer));
         Table.Ratio("start with 20,000 assets in 2,000 cached bundles, against the sample alone (both with `--server`)", times[0], times[1], "ms", 1.5);
@@ -52,18 +47,10 @@ internal static class Sessions
         using (var app = TestApp.Start(install))
         {
             app.RunUntil(Lobby);
-            var settling = Stopwatch.StartNew();
-            app.RunUntil(() => settling.Elapsed.TotalSeconds > 1);
-
-            // With the clock standing still, every frame lies between two ticks of the lobby's timer.
-            (long bytes, int pictures) = (GC.GetAllocatedBytesForCurrentThread(), app.Host.PresentCount);
-            for (int frame = 0; frame < 10_000; frame++)
-            {
-                app.Engine.Step();
-            }
-
-            Table.Limit("10,000 idle frames in the lobby: allocated", GC.GetAllocatedBytesForCurrentThread() - bytes, "bytes", 0);
-            Table.Limit("10,000 idle frames in the lobby: redrawn", app.Host.PresentCount - pictures, "frames", 0);
+            Settle(app);
+            (long bytes, int pictures) = CountIdleFrames(app);
+            Table.Limit("10,000 idle frames in the lobby: allocated", bytes, "bytes", 0);
+            Table.Limit("10,000 idle frames in the lobby: redrawn", pictures, "frames", 0);
         }
 
         using var screen = new VirtualScreen();
@@ -73,6 +60,25 @@ internal static class Sessions
         TimeSpan before = Used(), minute = TimeSpan.FromMinutes(1);
         Thread.Sleep(minute);
         Table.Limit("an idle minute in the window", 100 * (Used() - before) / minute, "% of a core", 3);
+    }
+
+    /// <summary>Lets the pictures arrive.</summary>
+    public static void Settle(TestApp app)
+    {
+        var settling = Stopwatch.StartNew();
+        app.RunUntil(() => settling.Elapsed.TotalSeconds > 1);
+    }
+
+    /// <summary>What 10,000 frames allocate and present. With the clock standing still, all lie between two ticks of the lobby's timer.</summary>
+    public static (long Bytes, int Pictures) CountIdleFrames(TestApp app)
+    {
+        (long bytes, int pictures) = (GC.GetAllocatedBytesForCurrentThread(), app.Host.PresentCount);
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            app.Engine.Step();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - bytes, app.Host.PresentCount - pictures);
     }
 
     private static string[] Options(TestContent install) => ["--size", "450x800", "--data", install.Data, "--home", install.Home];

@@ -4,7 +4,7 @@ namespace Benchmarks;
 internal static class Table
 {
     public static void Ratio(string work, double measured, double reference, string unit, double target) =>
-        Row(work, $"{measured:N1} {unit}", $"{reference:N1} {unit}", $"{measured / reference:F2}", $"at most {target}", measured / reference <= target);
+        Row(work, $"{measured:N1} {unit}", $"{reference:N1} {unit}", $"{measured / reference:0.00#}", $"at most {target}", measured / reference <= target);
 
     public static void Limit(string work, double measured, string unit, double limit) =>
         Row(work, $"{measured:0.#} {unit}", "", "", limit == 0 ? "0" : $"under {limit}", limit == 0 ? measured == 0 : measured < limit);

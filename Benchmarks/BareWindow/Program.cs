@@ -5,12 +5,8 @@ using static SDL.SDL3;
 
 unsafe
 {
-    // Like the player, it can do without OpenGL.
-    if (args is ["--no-opengl"])
-    {
-        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0"u8);
-    }
-
+    // Like the player, it does without OpenGL.
+    SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0"u8);
     SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
     SDL_Window* window = SDL_CreateWindow("Bare"u8, 450, 800, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
     SDL_Surface* pixels = SDL_GetWindowSurface(window);

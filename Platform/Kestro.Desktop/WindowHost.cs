@@ -92,18 +92,27 @@ public sealed unsafe class WindowHost : Host
         return false;
     }
 
-    public override void Present(SKBitmap picture)
+    public override void Present(SKBitmap picture, SKRectI[] areas)
     {
-        // In the middle of a resize the surface may be missing or of another size; the next frame draws again.
+        // In the middle of a resize the surface may be missing or of another size; the event that follows has all drawn again.
         SDL_Surface* surface = SDL_GetWindowSurface(m_Window);
-        if (surface != null)
+        if (surface == null)
         {
-            SDL_ConvertPixels(
-                Math.Min(picture.Width, surface->w), Math.Min(picture.Height, surface->h),
-                SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, picture.GetPixels(), picture.RowBytes,
-                surface->format, surface->pixels, surface->pitch);
-            SDL_UpdateWindowSurface(m_Window);
+            return;
         }
+
+        SDL_Surface* source = SDL_CreateSurfaceFrom(
+            picture.Width, picture.Height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, picture.GetPixels(), picture.RowBytes);
+        SDL_Rect* rects = stackalloc SDL_Rect[areas.Length];
+        for (int i = 0; i < areas.Length; i++)
+        {
+            SKRectI area = SKRectI.Intersect(areas[i], SKRectI.Create(surface->w, surface->h));
+            rects[i] = new SDL_Rect { x = area.Left, y = area.Top, w = area.Width, h = area.Height };
+            SDL_BlitSurface(source, &rects[i], surface, &rects[i]);
+        }
+
+        SDL_DestroySurface(source);
+        SDL_UpdateWindowSurfaceRects(m_Window, rects, areas.Length);
     }
 
     public override void KeepAwake(bool awake) => _ = awake ? SDL_DisableScreenSaver() : SDL_EnableScreenSaver();

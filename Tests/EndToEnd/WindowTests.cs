@@ -87,6 +87,22 @@ public sealed class WindowTests : IDisposable
         See("the inbox above the mask again", 617, 940, IsRed);
     }
 
+    [Fact]
+    public void WhatAnotherWindowHasCoveredIsShownAgain()
+    {
+        Start(450, 800);
+        See("the mail badge", 302, 1150, IsRed);
+
+        string[] withoutData = ["--size", "1400x1400", "--data", m_Install.Site, "--home", m_Install.Site];
+        using (new RunningProgram(Repository.Executable("Player"), withoutData, m_Screen.Display))
+        {
+            See("the other window", 302, 1150, colour => colour == SKColors.Black);
+        }
+
+        See("the mail badge again", 302, 1150, IsRed);
+        See("the keep's gate again", 375, 745, IsGold);
+    }
+
     [Theory]
     [InlineData("INT")]
     [InlineData("TERM")]

@@ -332,7 +332,7 @@ public class EngineTests
             return ++m_Looks == 2;
         }
 
-        public override void Present(SKBitmap picture)
+        public override void Present(SKBitmap picture, SKRectI[] areas)
         {
         }
     }

@@ -37,7 +37,8 @@ public abstract class Host : IDisposable
 
     public abstract bool TryTakeEvent(out HostEvent input);
 
-    public abstract void Present(SKBitmap picture);
+    /// <summary>Shows the areas of the picture that have changed since the last call.</summary>
+    public abstract void Present(SKBitmap picture, SKRectI[] areas);
 
     /// <summary>Holds off the screen saver, or lets it come.</summary>
     public virtual void KeepAwake(bool awake)
@@ -60,6 +61,9 @@ public sealed class HeadlessHost(int width, int height) : Host
     /// <summary>The latest picture, valid until the next frame.</summary>
     public SKBitmap? Picture { get; private set; }
 
+    /// <summary>The parts of the latest picture that were new.</summary>
+    public IReadOnlyList<SKRectI> PresentedAreas { get; private set; } = [];
+
     /// <summary>How many pictures have been drawn.</summary>
     public int PresentCount { get; private set; }
 
@@ -73,9 +77,10 @@ public sealed class HeadlessHost(int width, int height) : Host
 
     public override bool TryTakeEvent(out HostEvent input) => m_Events.TryDequeue(out input);
 
-    public override void Present(SKBitmap picture)
+    public override void Present(SKBitmap picture, SKRectI[] areas)
     {
         Picture = picture;
+        PresentedAreas = areas;
         PresentCount++;
     }
 }

@@ -5,6 +5,7 @@ namespace Kestro;
 /// <summary>What fills the screen and receives the pointer: the plug-in point of a UI toolkit.</summary>
 public interface IScreenContent
 {
+    /// <summary>Draws everything into a recording, on the main thread. Areas that it invalidates meanwhile count for this frame.</summary>
     void Draw(SKCanvas canvas);
 
     void HandlePointer(HostEvent input);
@@ -12,9 +13,10 @@ public interface IScreenContent
     void HandleResize();
 }
 
-/// <summary>The picture of the application. It is drawn only in frames in which something changed.</summary>
+/// <summary>The picture of the application. Only the parts of it that have changed are drawn and presented.</summary>
 public static class Screen
 {
+    private static readonly StaleAreas s_Stale = new();
     private static SKBitmap? s_Picture;
     private static string? s_Failure;
     private static bool s_Changed;
@@ -32,8 +34,19 @@ public static class Screen
         }
     }
 
-    /// <summary>Has the picture drawn anew in this frame.</summary>
-    public static void Invalidate() => s_Changed = true;
+    /// <summary>Has the whole picture drawn anew in this frame.</summary>
+    public static void Invalidate()
+    {
+        s_Stale.Clear();
+        Invalidate(SKRect.Create(Size));
+    }
+
+    /// <summary>Has the content asked for its drawing in this frame, and an area, in pixels, drawn from it.</summary>
+    public static void Invalidate(SKRect area)
+    {
+        s_Changed = true;
+        s_Stale.Add(area, Size);
+    }
 
     internal static void Reset(SKSizeI size)
     {
@@ -46,13 +59,14 @@ public static class Screen
 
     internal static void Resize(SKSizeI size)
     {
-        Invalidate();
         size = new SKSizeI(Math.Max(1, size.Width), Math.Max(1, size.Height));
         if (size != Size)
         {
             Size = size;
             EngineConsole.Raise(static content => content?.HandleResize(), Content);
         }
+
+        Invalidate();
     }
 
     /// <summary>Puts a message in place of the content; null brings the content back.</summary>
@@ -77,24 +91,37 @@ public static class Screen
             return;
         }
 
+        SKBitmap picture = PreparePicture();
+        using SKPicture drawing = Record();
         s_Changed = false;
+        if (s_Stale.Refresh(picture, drawing) is [_, ..] areas)
+        {
+            host.Present(picture, areas);
+        }
+    }
+
+    private static SKBitmap PreparePicture()
+    {
         if (s_Picture?.Info.Size != Size)
         {
+            // Switches to the drawing routines for this processor, which are about twice as fast.
+            SKGraphics.Init();
             s_Picture?.Dispose();
             s_Picture = new SKBitmap(Size.Width, Size.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
         }
 
-        using (var canvas = new SKCanvas(s_Picture))
-        {
-            EngineConsole.Raise(Draw, canvas);
-        }
+        return s_Picture!;
+    }
 
-        host.Present(s_Picture!);
+    private static SKPicture Record()
+    {
+        using var recorder = new SKPictureRecorder();
+        EngineConsole.Raise(Draw, recorder.BeginRecording(SKRect.Create(Size)));
+        return recorder.EndRecording();
     }
 
     private static void Draw(SKCanvas canvas)
     {
-        canvas.Clear(SKColors.Black);
         if (s_Failure == null)
         {
             Content?.Draw(canvas);

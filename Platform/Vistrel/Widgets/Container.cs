@@ -6,10 +6,7 @@ namespace Vistrel;
 /// <summary>A widget that holds others. It does not clip them.</summary>
 public class Container : Widget
 {
-    private static readonly SKRect s_Everywhere = new(-1e6f, -1e6f, 1e6f, 1e6f);
-
     private readonly List<Widget> m_Children = [];
-    private SKPicture? m_Batch;
 
     /// <summary>Back to front.</summary>
     public IReadOnlyList<Widget> Children => m_Children;
@@ -18,7 +15,9 @@ public class Container : Widget
     public bool Opaque { get; set; }
 
     /// <summary>Records the drawing of the children once and replays it until one of them changes.</summary>
-    public bool Batching { get; set => Change(ref field, value); }
+    public bool Batching { get; set; }
+
+    private protected override bool KeepsDrawing => Batching;
 
     /// <summary>Puts a widget in front of the children of the same sorting order, also when it is a child already.</summary>
     public void AddChild(Widget child)
@@ -63,39 +62,20 @@ public class Container : Widget
         where T : Widget => (T?)m_Children.Find(child => child is T && child.Name == name)
             ?? m_Children.OfType<Container>().Select(child => child.FindChild<T>(name)).FirstOrDefault(found => found != null);
 
-    internal override void Invalidate()
-    {
-        m_Batch?.Dispose();
-        m_Batch = null;
-        base.Invalidate();
-    }
-
     protected override void OnDisposed()
     {
         while (m_Children.Count > 0)
         {
             m_Children[^1].Dispose();
         }
-
-        m_Batch?.Dispose();
     }
 
     private protected override void Paint(SKCanvas canvas)
     {
-        if (!Batching)
+        foreach (Widget child in m_Children)
         {
-            DrawChildren(canvas);
-            return;
+            child.Draw(canvas);
         }
-
-        if (m_Batch == null)
-        {
-            using var recorder = new SKPictureRecorder();
-            DrawChildren(recorder.BeginRecording(s_Everywhere));
-            m_Batch = recorder.EndRecording();
-        }
-
-        canvas.DrawPicture(m_Batch);
     }
 
     private protected override Widget? HitInside(Vector2 point)
@@ -116,14 +96,6 @@ public class Container : Widget
         foreach (Widget child in m_Children)
         {
             child.FollowContainer(growth);
-        }
-    }
-
-    private void DrawChildren(SKCanvas canvas)
-    {
-        foreach (Widget child in m_Children)
-        {
-            child.Draw(canvas);
         }
     }
 }

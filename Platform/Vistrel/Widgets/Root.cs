@@ -65,12 +65,6 @@ public sealed class Root : Container, IScreenContent
         }
     }
 
-    internal override void Invalidate()
-    {
-        base.Invalidate();
-        Screen.Invalidate();
-    }
-
     protected override void OnDisposed()
     {
         base.OnDisposed();
@@ -79,10 +73,12 @@ public sealed class Root : Container, IScreenContent
         s_Instance = null;
     }
 
+    private protected override void Redraw(SKRect area) => Screen.Invalidate(SKMatrix.CreateScale(ContentScaleFactor, ContentScaleFactor).MapRect(area));
+
     private void Fit()
     {
         Size = new Vector2(Screen.Size.Width, Screen.Size.Height) / ContentScaleFactor;
-        Invalidate();
+        Screen.Invalidate();
     }
 
     private Widget? ClickTargetAt(Vector2 pixel)

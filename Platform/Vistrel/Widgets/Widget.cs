@@ -21,7 +21,13 @@ public enum Hold
 /// <summary>A rectangle of the display list. Lengths are design units, measured from the top left corner of its container.</summary>
 public abstract class Widget : IDisposable
 {
+    private static readonly SKRect s_Everywhere = new(-1e6f, -1e6f, 1e6f, 1e6f);
+
     private SceneObject? m_SceneObject;
+
+    // Both in the coordinates of the container. The area is null from a change until the next drawing.
+    private SKPicture? m_Drawing;
+    private SKRect? m_DrawnArea;
 
     public string Name { get; set; } = "";
 
@@ -51,18 +57,7 @@ public abstract class Widget : IDisposable
     /// <summary>Opacity from 0 to 1.</summary>
     public float Alpha { get; set => Change(ref field, Math.Clamp(value, 0, 1)); } = 1;
 
-    public bool Visible
-    {
-        get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                Parent?.Invalidate();
-            }
-        }
-    } = true;
+    public bool Visible { get; set => Change(ref field, value); } = true;
 
     /// <summary>Among the children of a container, a greater value lies in front.</summary>
     public int SortingOrder
@@ -102,6 +97,12 @@ public abstract class Widget : IDisposable
 
     private protected SKRect Bounds => SKRect.Create(Size.X, Size.Y);
 
+    /// <summary>Whether the widget's drawing is replayed until something in it changes.</summary>
+    private protected virtual bool KeepsDrawing => true;
+
+    private SKMatrix ToContainer =>
+        SKMatrix.CreateTranslation(Position.X, Position.Y).PreConcat(SKMatrix.CreateScale(Scale.X, Scale.Y, Size.X / 2, Size.Y / 2));
+
     /// <summary>Covers the root, now and after every resize.</summary>
     public void MakeFullScreen()
     {
@@ -129,18 +130,21 @@ public abstract class Widget : IDisposable
             Parent?.RemoveChild(this);
             OnClick = null;
             OnDisposed();
+            DropDrawing();
             m_SceneObject?.Destroy();
         }
 
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Has the screen drawn anew, if the widget is on it.</summary>
-    internal virtual void Invalidate()
+    /// <summary>Has the place where the widget was last drawn, and the place where it will be, drawn anew.</summary>
+    internal void Invalidate()
     {
-        if (Visible)
+        DropDrawing();
+        if (Visible || m_DrawnArea != null)
         {
-            Parent?.Invalidate();
+            Redraw(m_DrawnArea ?? SKRect.Empty);
+            m_DrawnArea = null;
         }
     }
 
@@ -158,17 +162,12 @@ public abstract class Widget : IDisposable
             return;
         }
 
-        int saved = canvas.Save();
-        canvas.Translate(Position.X, Position.Y);
-        canvas.Scale(Scale.X, Scale.Y, Size.X / 2, Size.Y / 2);
-        if (Alpha < 1)
+        if (m_Drawing == null || !KeepsDrawing)
         {
-            using var fade = new SKPaint { ColorF = new SKColorF(0, 0, 0, Alpha) };
-            canvas.SaveLayer(fade);
+            Record();
         }
 
-        Paint(canvas);
-        canvas.RestoreToCount(saved);
+        canvas.DrawPicture(m_Drawing);
     }
 
     /// <summary>The topmost widget at a point of the container.</summary>
@@ -181,6 +180,16 @@ public abstract class Widget : IDisposable
     private protected static SKColor ToSkia(Color32 color) => new(color.R, color.G, color.B, color.A);
 
     private protected abstract void Paint(SKCanvas canvas);
+
+    /// <summary>Has an area of the container drawn anew, if that is on the screen.</summary>
+    private protected virtual void Redraw(SKRect area)
+    {
+        Parent?.DropDrawing();
+        if (Parent is Widget { Visible: true } container)
+        {
+            container.Redraw(container.ToContainer.MapRect(area));
+        }
+    }
 
     private protected virtual Widget? HitInside(Vector2 point) => Bounds.Contains(point.X, point.Y) ? this : null;
 
@@ -199,5 +208,35 @@ public abstract class Widget : IDisposable
         property = value;
         Invalidate();
         return true;
+    }
+
+    // The recorder measures what was painted, so no widget has to know how far its text or its children reach.
+    private void Record()
+    {
+        using var recorder = new SKPictureRecorder();
+        SKCanvas canvas = recorder.BeginRecording(s_Everywhere, useRTree: true);
+        canvas.Save();
+        canvas.Concat(ToContainer);
+        if (Alpha < 1)
+        {
+            using var fade = new SKPaint { ColorF = new SKColorF(0, 0, 0, Alpha) };
+            canvas.SaveLayer(fade);
+        }
+
+        Paint(canvas);
+        DropDrawing();
+        m_Drawing = recorder.EndRecording();
+        if (m_DrawnArea == null)
+        {
+            Redraw(m_Drawing.CullRect);
+        }
+
+        m_DrawnArea = m_Drawing.CullRect;
+    }
+
+    private void DropDrawing()
+    {
+        m_Drawing?.Dispose();
+        m_Drawing = null;
     }
 }
