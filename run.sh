@@ -6,7 +6,6 @@ source "$root/Tools/system-packages.sh"
 
 install_packages "${player_packages[@]}"
 dotnet build "$root/Player" -c Release --nologo -v quiet
-dotnet build "$root/Sample/Exporter" -c Release --nologo -v quiet
 
 if [[ $(uname) == Linux && -z ${DISPLAY:-}${WAYLAND_DISPLAY:-} && " $* " != *" --headless "* ]]; then
   echo "There is no display, so the player runs headless. Ctrl-C ends it."

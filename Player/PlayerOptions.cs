@@ -15,10 +15,10 @@ internal sealed record PlayerOptions(bool Headless, long Frames, SKSizeI? Size, 
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<long>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
-        var size = new Option<string>("--size") { Description = "The size of the window, such as 450x800.", HelpName = "WxH" };
-        var data = new Option<string>("--data") { Description = "The read-only data folder (default: Shipdata beside the executable).", HelpName = "DIR" };
-        var home = new Option<string>("--home") { Description = "Persistent data and download cache (default: the user's application data folder).", HelpName = "DIR" };
-        var server = new Option<string>("--server") { Description = "Update from the content server that serves URL/LatestVersion.json.", HelpName = "URL" };
+        Option<string> size = Text("--size", "WxH", "The size of the window, such as 450x800.");
+        Option<string> data = Text("--data", "DIR", "The read-only data folder (default: Shipdata beside the executable).");
+        Option<string> home = Text("--home", "DIR", "Persistent data and download cache (default: the user's application data folder).");
+        Option<string> server = Text("--server", "URL", $"Update from the server of URL/LatestVersion.json (default: {Product.Server ?? "none"}).");
         Expect(frames, "a whole number of 1 or more", text => long.TryParse(text, out long count) && count > 0);
         Expect(size, "a size such as 450x800, up to 16384 each way", text => ParseSize(text) != null);
         Expect(data, "a folder", text => text.Length > 0);
@@ -31,8 +31,8 @@ internal sealed record PlayerOptions(bool Headless, long Frames, SKSizeI? Size, 
             given.GetValue(frames) is > 0 and var limit ? limit : long.MaxValue,
             ParseSize(given.GetValue(size)),
             given.GetValue(data) ?? Path.Combine(AppContext.BaseDirectory, "Shipdata"),
-            given.GetValue(home) ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Zolvic"),
-            given.GetValue(server)?.TrimEnd('/'))));
+            given.GetValue(home) ?? Product.Home,
+            (given.GetValue(server) ?? Product.Server)?.TrimEnd('/'))));
 
         ParseResult result = command.Parse(args);
         if (result.Errors is [ParseError first, ..])
@@ -43,6 +43,8 @@ internal sealed record PlayerOptions(bool Headless, long Frames, SKSizeI? Size, 
 
         return result.Invoke();
     }
+
+    private static Option<string> Text(string name, string value, string description) => new(name) { HelpName = value, Description = description };
 
     private static void Expect(Option option, string expected, Func<string, bool> isValid) => option.Validators.Add(result =>
     {

@@ -61,7 +61,9 @@ internal static class Program
     {
         try
         {
-            return options.Headless ? new HeadlessHost(options.Size?.Width ?? 450, options.Size?.Height ?? 800) : new WindowHost("Zolvic", options.Size);
+            return options.Headless
+                ? new HeadlessHost(options.Size?.Width ?? 450, options.Size?.Height ?? 800)
+                : new WindowHost(Product.Name, options.Size);
         }
         catch (NoDisplayException exception)
         {

@@ -29,6 +29,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation<ResourceDownl
         Add(files);
     }
 
+    public IEnumerable<string> FileNames => m_Files.Keys;
+
     public int TotalCount => m_Files.Count;
 
     public long TotalBytes { get; private set; }

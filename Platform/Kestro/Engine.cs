@@ -97,14 +97,15 @@ public sealed class Engine : IDisposable
     /// <summary>Whether objects are being destroyed just now; true in every destroy hook.</summary>
     public bool IsDestroying => World.IsDestroying;
 
+    /// <summary>The message that the application has given up with, or null.</summary>
+    public string? Failure { get; private set => Screen.ShowFailure(field = value); }
+
     /// <summary>The exit status that the process should end with.</summary>
     public int ExitCode => Failure == null ? 0 : 1;
 
     internal World World { get; } = new();
 
     internal RoutineRunner Routines { get; } = new();
-
-    private string? Failure { get; set => Screen.ShowFailure(field = value); }
 
     /// <summary>Runs one frame.</summary>
     public void Step()

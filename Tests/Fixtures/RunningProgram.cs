@@ -5,8 +5,6 @@ namespace Tests;
 /// <summary>A child process and the lines that it writes.</summary>
 public sealed class RunningProgram : IDisposable
 {
-    private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(60);
-
     private readonly Process m_Process;
     private readonly List<(string Text, bool IsError)> m_Lines = [];
     private int m_OpenStreams = 2;
@@ -25,6 +23,9 @@ public sealed class RunningProgram : IDisposable
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
     }
+
+    /// <summary>How long a wait may take before the test fails.</summary>
+    public TimeSpan Patience { get; init; } = TimeSpan.FromSeconds(60);
 
     public int Id => m_Process.Id;
 
@@ -56,7 +57,7 @@ public sealed class RunningProgram : IDisposable
             var waited = Stopwatch.StartNew();
             while ((found = m_Lines.FindIndex(m_Seen, line => texts.Any(line.Text.Contains))) < 0)
             {
-                if (m_OpenStreams == 0 || waited.Elapsed > s_Patience || !Monitor.Wait(m_Lines, s_Patience))
+                if (m_OpenStreams == 0 || waited.Elapsed > Patience || !Monitor.Wait(m_Lines, Patience))
                 {
                     Assert.Fail($"No line with '{string.Join("' or '", texts)}' in:\n{Output}");
                 }
@@ -75,7 +76,7 @@ public sealed class RunningProgram : IDisposable
 
     public RunningProgram ExpectExit(int status)
     {
-        Assert.True(m_Process.WaitForExit(s_Patience), $"The program did not end:\n{Output}");
+        Assert.True(m_Process.WaitForExit(Patience), $"The program did not end:\n{Output}");
         m_Process.WaitForExit();
         Assert.True(m_Process.ExitCode == status, $"Expected status {status}, not {m_Process.ExitCode}:\n{Output}");
         return this;

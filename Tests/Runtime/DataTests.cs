@@ -64,23 +64,24 @@ public class DataTests
     }
 
     [Theory]
-    [InlineData("00", true, "")]
-    [InlineData(TwoRows + "FF", true, "1a@0 300中@1")]
-    [InlineData("03  01 00  00 00  02 00", true, "1@0 2@2")]
-    [InlineData("03  01 00  02 00", false, "1@0 2@1")]
-    [InlineData("02  01 01 61  01 01 62", false, "1a@0")]
-    [InlineData("01  01 F0 7F FF FF FF", false, "")]
-    [InlineData("F0 80 00 00 00", false, "")]
-    [InlineData("", false, "")]
-    public void AnExporterTableKeepsTheRowsBeforeAFailure(string hex, bool succeeds, string rows)
+    [InlineData("00", null, "")]
+    [InlineData(TwoRows + "FF", null, "1a@0 300中@1")]
+    [InlineData("03  01 00  00 00  02 00", null, "1@0 2@2")]
+    [InlineData("03  01 00  02 00", "row 3", "1@0 2@1")]
+    [InlineData("02  01 01 61  01 01 62", "row 2", "1a@0")]
+    [InlineData("01  01 F0 7F FF FF FF", "row 1", "")]
+    [InlineData("F0 80 00 00 00", "the row count", "")]
+    [InlineData("", "the row count", "")]
+    public void AnExporterTableKeepsTheRowsBeforeAFailureAndSaysWhereThatIs(string hex, string? failsIn, string rows)
     {
         using var app = TestApp.Launch();
         byte[] padded = [9, .. Expect.Hex(hex), 9, 0];
 
-        Assert.Equal(succeeds, GameEntry.DataTable.CreateDataTable(typeof(TbItem)).ParseData(padded, 1, padded.Length - 3));
+        Assert.Equal(failsIn == null, GameEntry.DataTable.CreateDataTable(typeof(TbItem)).ParseData(padded, 1, padded.Length - 3));
 
-        Assert.Equal(rows, string.Join(' ', GameEntry.DataTable.GetDataTable<TbItem>()!.GetAllDataRows().Select(row => $"{row.Id}{row.Name}@{row.Number}")));
-        Assert.Equal(succeeds ? 0 : 1, app.TakeComplaints().Length);
+        TbItem[] kept = GameEntry.DataTable.GetDataTable<TbItem>()!.GetAllDataRows();
+        Assert.Equal(rows, string.Join(' ', kept.Select(row => $"{row.Id}{row.Name}@{row.Number}")));
+        Assert.Equal(failsIn == null ? [] : [$"{failsIn} of 'Tests.DataTests+TbItem'."], app.TakeComplaints().Select(line => line.Split("It is in ")[^1]));
     }
 
     [Fact]
@@ -242,6 +243,8 @@ public class DataTests
 
         Assert.Equal(["DataTableFailure bytes", "DataTableSuccess text", "DictionaryFailure missing", "DictionarySuccess pairs"], outcomes.Order());
         app.ExpectComplaint("reads text only", "Load data failure in data provider helper", "NotExist");
+        Assert.False(table.ParseData("# Id\tName\n0\tz\nbad"));
+        app.ExpectComplaint("It is in row 2");
         List<TbItem> results = [new()];
         table.GetDataRows(row => row.Id > 1, (a, b) => b.Id - a.Id, results);
         Assert.Equal(["c", "b"], results.Select(row => row.Name));

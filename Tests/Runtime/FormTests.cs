@@ -36,6 +36,7 @@ namespace Tests
             GameEntry.UI.RefocusUIForm(view);
             Assert.Equal(9, Mask.SortingOrder);
             app.ExpectComplaint("OnRefocus with exception");
+            GameEntry.UI.RefocusUIForm(inbox);
 
             app.Click(5, 5);
             Assert.Equal([view], app.OpenForms);
@@ -213,7 +214,7 @@ namespace Tests
                 int closedWhileLoading = GameEntry.UI.OpenUIForm(Letter, "Main");
                 GameEntry.UI.CloseUIForm(closedWhileLoading);
                 Assert.Null(app.Open("ui://Mail/NoLogic"));
-                app.ExpectComplaint("UIForm Logic is not base on VistrelFormLogic。Type name is 'KXVistrel.Mail.NoLogicLogic'.");
+                app.ExpectComplaint("UIForm Logic is not base on VistrelFormLogic。Type name is 'KXVistrel.Mail.NoLogicLogic'. There is no class");
                 app.Open(Inbox);
                 Loader loader = ((VistrelFormLogic)app.Open(View).Logic!).UIObject.GetChild<Loader>("Loader");
                 loader.Url = "ui://Faces/Red";

@@ -6,6 +6,7 @@ namespace Tests;
 public class LaunchTests
 {
     private const string CodeFolder = "Assets/AppAssets/AppCode/Android/Hotfix/";
+    private const string NoDocument = "local version info is invalid\nZolvic.ZolvicException: 初始化资源包失败！";
 
     [Fact]
     public void TheLauncherLoadsMetadataThenCodeInOrderThenASceneThatUsesIt()
@@ -37,27 +38,32 @@ public class LaunchTests
     }
 
     [Theory]
-    [InlineData("LatestVersion.json", "{", "local version info is invalid\nlocal version info is invalid\nZolvic.ZolvicException: 初始化资源包失败！")]
-    [InlineData("LatestVersion.json", "{}", "local version info is invalid\nZolvic.ZolvicException: 初始化资源包失败！")]
-    [InlineData("LatestVersion.json", """{ "PackageVersions": [] }""", "Can not find package AppAssetPackage")]
-    [InlineData("AppAssetPackage/AppAssetPackage.version", "other", "更新资源包失败！ , packageName:AppAssetPackage, packageVersion:other")]
-    [InlineData(TestContent.LaunchScene, """{ "Objects": 1 }""", "AppLaunch.scene(1,14): expected a list")]
-    public void AFailedLaunchGivesItsCauseAndShowsItOnScreen(string file, string text, string complaint)
+    [InlineData("LatestVersion.json", "{", $"local version info is invalid\n{NoDocument}", "tlv/LatestVersion.json: LatestVersionInfo(1,2): expected JSON")]
+    [InlineData("LatestVersion.json", "{}", NoDocument, "初始化资源包失败！\ntlv/LatestVersion.json: It lists no packages.")]
+    [InlineData("LatestVersion.json", null, NoDocument, "初始化资源包失败！\nCould not find file")]
+    [InlineData("LatestVersion.json", """{ "PackageVersions": [] }""", "Can not find package AppAssetPackage", "初始化热更代码失败！\nCan not find package")]
+    [InlineData("AppAssetPackage.version", "other", "更新资源包失败！ , packageName:AppAssetPackage, packageVersion:other", "Version 'other'")]
+    [InlineData("AppAssetPackage.version", null, "更新资源包失败！", "AppAssetPackage/AppAssetPackage.version")]
+    [InlineData("*.bundle", null, "初始化资源包失败！", "初始化资源包失败！\nPackage 'AppAssetPackage' lacks the file")]
+    [InlineData(TestContent.LaunchScene, """{ "Objects": 1 }""", "AppLaunch.scene(1,14): expected a list", "AppLaunch.scene(1,14)")]
+    public void AFailedLaunchGivesItsCauseAndShowsItOnScreen(string file, string? text, string complaint, string shown)
     {
         using var content = new TestContent();
         if (file == TestContent.LaunchScene)
         {
-            content.Put(file, text).WriteBuiltIn();
+            content.Put(file, text!).WriteBuiltIn();
         }
         else
         {
-            File.WriteAllText(Path.Combine(content.WriteBuiltIn().Data, "tlv", file), text);
+            string[] files = Directory.GetFiles(content.WriteBuiltIn().Data, file, SearchOption.AllDirectories);
+            Array.ForEach(files, text == null ? File.Delete : path => File.WriteAllText(path, text));
         }
 
         using var app = TestApp.Start(content);
         app.RunUntil(() => app.Engine.HasQuit);
 
         app.ExpectComplaint(complaint);
+        Assert.Contains(shown, app.Engine.Failure);
         Assert.Equal((1, 0), (app.Engine.ExitCode, app.Count("Scene name is")));
         Assert.Contains(app.Host.Picture!.Pixels, pixel => pixel.Red > 200);
     }

@@ -5,6 +5,8 @@ namespace Tests;
 
 public class SampleTests
 {
+    private const string Lobby = "Assets/GameAssets/UI/Lobby_vtu.bytes";
+
     [Fact]
     public void AnIdleFrameInTheLobbyAllocatesNothingAndDrawsNothing()
     {
@@ -46,6 +48,22 @@ public class SampleTests
 
         Assert.Equal(4, letters.Length);
         Assert.All(Showing<Label>(), label => Assert.True(label.Text is not ['@' or '[', ..] && label.TextHeight <= label.Size.Y + 0.5f, label.Text));
+    }
+
+    [Theory]
+    [InlineData(Lobby, "[\"Common\"],", "[\"Common\"]", "Lobby_vtu.bytes(3,3): expected JSON")]
+    [InlineData(Lobby, "LobbyView", "Other", "the package 'Lobby' has no item 'LobbyView'")]
+    [InlineData(TestContent.LaunchScene, "\"DefaultAssetPath\"", "\"GenNameSpace\": \"Wrong\", \"DefaultAssetPath\"", "LobbyViewLogic'. There is no class")]
+    public void AFirstFormThatDoesNotOpenEndsTheGameWithTheReason(string file, string old, string replacement, string reason)
+    {
+        using TestContent content = TestContent.Sample().Replace(file, old, replacement);
+        using var app = TestApp.Start(content.WriteBuiltIn());
+
+        app.RunUntil(() => app.Engine.HasQuit);
+
+        Assert.Equal(1, app.Engine.ExitCode);
+        Assert.Contains(reason, app.Engine.Failure);
+        app.TakeComplaints();
     }
 
     [Fact]

@@ -18,24 +18,26 @@ public class RellicDataTableHelper : DefaultDataTableHelper
 
     public override bool ParseData(DataTableBase dataTable, byte[] dataTableBytes, int startIndex, int length, object? userData)
     {
+        int row = 0, rows = 0;
         try
         {
             var buffer = new RowBuffer(dataTableBytes, startIndex, length);
             int count = buffer.ReadSize();
 
             // Rows that read nothing would never reach the end of the data, however damaged the count.
-            int rows = Math.Clamp(count, 0, length);
+            rows = Math.Clamp(count, 0, length);
             dataTable.Reserve(Math.Min(rows, MaxReservedRows));
-            for (int i = 0; i < rows; i++)
+            for (; row < rows; row++)
             {
-                dataTable.AddDataRow(dataTableBytes, i, 0, buffer);
+                dataTable.AddDataRow(dataTableBytes, row, 0, buffer);
             }
 
             return rows == count ? true : throw new SerializationException($"The row count {count} is invalid.");
         }
         catch (Exception exception)
         {
-            Log.Warning("Can not parse data table bytes with exception '{0}'.", exception);
+            string place = row < rows ? $"row {row + 1}" : "the row count";
+            Log.Warning("Can not parse data table bytes with exception '{0}'. It is in {1} of '{2}'.", exception, place, dataTable.Key);
             return false;
         }
     }

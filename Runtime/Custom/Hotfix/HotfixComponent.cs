@@ -168,20 +168,20 @@ public sealed class HotfixComponent : ZolvicComponent
     {
         try
         {
-            bool loaded = await HotfixUtil.InitAssembly(m_Settings.CodePackageName, m_Settings.CodePath, m_Settings.HotfixDllNames);
+            string? cause = await HotfixUtil.LoadCodeAsync(m_Settings.CodePackageName, m_Settings.CodePath, m_Settings.HotfixDllNames);
             if (IsDestroyed)
             {
                 return;
             }
 
-            if (loaded)
+            if (cause == null)
             {
                 HandOverToGame();
             }
             else
             {
                 Log.Error("InitAssembly error");
-                Engine.Current.Fail("InitAssembly error");
+                Engine.Current.Fail($"InitAssembly error\n{cause}");
             }
         }
         catch (Exception exception)

@@ -43,7 +43,7 @@ public sealed class AppLauncher : Behaviour
             bool useStored = m_AppLauncherInfo.UseStoredDocument;
             EngineConsole.Info(useStored ? "Host mode" : "离线模式");
             PlayMode = useStored ? PackagePlayMode.Host : PackagePlayMode.Offline;
-            LaunchRecord.Begin(useStored ? ReadBuiltInDocument()?.ForceUpdateVersion : null);
+            LaunchRecord.Begin(useStored ? ReadBuiltInDocument(out _)?.ForceUpdateVersion : null);
 
             if (!useStored || !await TryLaunchFromStoredAsync())
             {
@@ -53,7 +53,7 @@ public sealed class AppLauncher : Behaviour
         catch (Exception exception)
         {
             EngineConsole.Report(exception);
-            Engine.Current.Fail(exception.Message);
+            Engine.Current.Fail(Describe(exception));
         }
     }
 
@@ -72,24 +72,45 @@ public sealed class AppLauncher : Behaviour
         }
     }
 
-    private static LatestVersionInfo? Parse(string text, string warning)
+    private static ZolvicException Failure(string text, string? cause) => new(text, new InvalidDataException(cause));
+
+    /// <summary>The fixed text of a failure, and its cause in the next line.</summary>
+    private static string Describe(Exception exception) => $"{exception.Message}\n{exception.InnerException?.Message}".TrimEnd();
+
+    private static LatestVersionInfo? Parse(string text, string warning, out string? mistake)
     {
         try
         {
-            return EngineJson.FromJson<LatestVersionInfo>(text) is { IsValid: true } document ? document : null;
+            LatestVersionInfo? document = EngineJson.FromJson<LatestVersionInfo>(text);
+            mistake = document is { IsValid: true } ? null : "It lists no packages.";
+            return mistake == null ? document : null;
         }
         catch (InvalidDataException exception)
         {
             EngineConsole.Warning(warning);
-            EngineConsole.Info(exception.Message);
+            EngineConsole.Info(mistake = exception.Message);
             return null;
         }
     }
 
-    private static LatestVersionInfo? ReadBuiltInDocument() => Parse(FileUtil.GetTextFromShipdata(LatestVersionInfo.BuiltInPath), InvalidDocument);
+    private static LatestVersionInfo? ReadBuiltInDocument(out string? cause)
+    {
+        string text = ReadBuiltIn(LatestVersionInfo.BuiltInPath, out string? unreadable);
+        LatestVersionInfo? document = Parse(text, InvalidDocument, out string? mistake);
+        cause = unreadable ?? $"{LatestVersionInfo.BuiltInPath}: {mistake}";
+        return document;
+    }
+
+    private static string ReadBuiltIn(string path, out string? unreadable)
+    {
+        string url = FileUtil.GetShipdataPath(path);
+        string text = FileUtil.GetText(url, out string? error);
+        unreadable = error?.Replace($"{url}: ", "");
+        return text;
+    }
 
     private static LatestVersionInfo? ReadStoredDocument() =>
-        Engine.Current.Store.GetString(LatestVersionInfo.StoreKey) is { } text ? Parse(text, "The stored version document is damaged.") : null;
+        Engine.Current.Store.GetString(LatestVersionInfo.StoreKey) is { } text ? Parse(text, "The stored version document is damaged.", out _) : null;
 
     private async Task<bool> TryLaunchFromStoredAsync()
     {
@@ -104,7 +125,7 @@ public sealed class AppLauncher : Behaviour
             }
             catch (Exception exception)
             {
-                EngineConsole.Warning($"The stored version does not start, so the built-in one is used: {exception.Message}");
+                EngineConsole.Warning($"The stored version does not start, so the built-in one is used: {Describe(exception)}");
             }
 
             foreach (ResourcePackage package in PackageSystem.All.ToArray())
@@ -133,7 +154,11 @@ public sealed class AppLauncher : Behaviour
             ShellTrial.Spend(stored);
         }
 
-        await PreparePackagesAsync(stored);
+        if (await HotfixUtil.PreparePackagesAsync(stored, PlayMode) is { } cause)
+        {
+            throw Failure(PackagesFailed, cause);
+        }
+
         LaunchRecord.NoteStored(stored);
         if (ShellTrial.IsUnfinished)
         {
@@ -157,37 +182,31 @@ public sealed class AppLauncher : Behaviour
     private async Task<LatestVersionInfo> InitAndUpdatePackageInShipdata()
     {
         EngineConsole.Info("InitAndUpdatePackageInShipdata");
-        if (ReadBuiltInDocument() is not { } document)
+        if (ReadBuiltInDocument(out string? noDocument) is not { } document)
         {
             EngineConsole.Warning(InvalidDocument);
-            throw new ZolvicException(PackagesFailed);
+            throw Failure(PackagesFailed, noDocument);
         }
 
+        string? noVersion = null;
         foreach (PackageVersionInfo entry in document.PackageVersions!)
         {
-            entry.PackageVersion = PackageLayout.IsSafeName(entry.PackageName)
-                ? FileUtil.GetTextFromShipdata($"{PackageLayout.BuiltInFolder}/{entry.PackageName}/{PackageLayout.VersionFile(entry.PackageName)}")
-                : "";
+            string? unreadable = null;
+            string path = $"{PackageLayout.BuiltInFolder}/{entry.PackageName}/{PackageLayout.VersionFile(entry.PackageName!)}";
+            entry.PackageVersion = PackageLayout.IsSafeName(entry.PackageName) ? ReadBuiltIn(path, out unreadable) : "";
+            noVersion ??= entry.IsLauncher ? unreadable : null;
         }
 
-        await PreparePackagesAsync(document);
-        return document;
-    }
-
-    private async Task PreparePackagesAsync(LatestVersionInfo document)
-    {
-        if (!await HotfixUtil.InitAndUpdatePackage(document, PlayMode))
-        {
-            throw new ZolvicException(PackagesFailed);
-        }
+        string? cause = await HotfixUtil.PreparePackagesAsync(document, PlayMode);
+        return cause == null ? document : throw Failure(PackagesFailed, noVersion ?? cause);
     }
 
     private async Task LaunchAsync(LatestVersionInfo document)
     {
         AppLauncherInfo info = m_AppLauncherInfo;
-        if (!await HotfixUtil.InitAssembly(info.AppAssetPackageName, info.AppCodePath, info.HotfixDllNames))
+        if (await HotfixUtil.LoadCodeAsync(info.AppAssetPackageName, info.AppCodePath, info.HotfixDllNames) is { } cause)
         {
-            throw new ZolvicException("初始化热更代码失败！");
+            throw Failure("初始化热更代码失败！", cause);
         }
 
         LaunchRecord.NoteStarted(document);

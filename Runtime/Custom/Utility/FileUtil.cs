@@ -13,7 +13,9 @@ public static class FileUtil
     public static string GetTextFromShipdata(string path) => GetTextFromAssets(GetShipdataPath(path));
 
     /// <summary>The text at a URL; empty when it can not be read.</summary>
-    public static string GetTextFromAssets(string assetPath)
+    public static string GetTextFromAssets(string assetPath) => GetText(assetPath, out _);
+
+    internal static string GetText(string assetPath, out string? error)
     {
         using var request = new HttpRequest(assetPath);
         request.Send();
@@ -23,6 +25,7 @@ public static class FileUtil
             EngineConsole.Info(request.Error!);
         }
 
+        error = request.Error;
         return request.Text;
     }
 }

@@ -30,12 +30,7 @@ public class VTUIFormComponent : Container
         AddChild(uiObject);
 
         string typeName = Utility.Text.Format("{0}.{1}.{2}Logic", GameEntry.Vistrel.GenNameSpace, _pkgName, _pkgItemName);
-        if (Utility.Assembly.GetType(typeName) is not { IsAbstract: false } type || !type.IsSubclassOf(typeof(VistrelFormLogic)))
-        {
-            throw new ZolvicException(Utility.Text.Format("UIForm Logic is not base on VistrelFormLogic。Type name is '{0}'.", typeName));
-        }
-
-        _vistrelFormLogic = (VistrelFormLogic)SceneObject.GetOrAddComponent(type);
+        _vistrelFormLogic = (VistrelFormLogic)SceneObject.GetOrAddComponent(FindLogicClass(typeName));
         _vistrelFormLogic.UIRoot = this;
         _vistrelFormLogic.UIObject = uiObject;
         _uiForm = SceneObject.GetOrAddComponent<UIForm>();
@@ -55,5 +50,18 @@ public class VTUIFormComponent : Container
     {
         Dispose();
         GameEntry.Vistrel.UnloadUIPackage(_pkgName);
+    }
+
+    private static Type FindLogicClass(string typeName)
+    {
+        Type? type = Utility.Assembly.GetType(typeName);
+        string? cause =
+            type == null ? "There is no class of that name in the loaded code."
+            : type.IsAbstract ? "The class is abstract."
+            : !type.IsSubclassOf(typeof(VistrelFormLogic)) ? $"The class derives from {type.BaseType?.Name}."
+            : null;
+        return cause == null
+            ? type!
+            : throw new ZolvicException(Utility.Text.Format("UIForm Logic is not base on VistrelFormLogic。Type name is '{0}'. {1}", typeName, cause));
     }
 }

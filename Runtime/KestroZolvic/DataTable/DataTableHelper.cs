@@ -33,18 +33,25 @@ public class DefaultDataTableHelper : DataTableHelperBase
 
     public override bool ParseData(DataTableBase dataTable, string dataTableString, object? userData)
     {
+        int row = 1;
         try
         {
-            if (DataAsset.Lines(dataTableString).FirstOrDefault(line => !dataTable.AddDataRow(line, userData)) is not { } refused)
+            foreach (string line in DataAsset.Lines(dataTableString))
             {
-                return true;
+                if (!dataTable.AddDataRow(line, userData))
+                {
+                    Log.Warning("Can not parse data row string '{0}'. It is row {1} of '{2}'.", line, row, dataTable.Key);
+                    return false;
+                }
+
+                row++;
             }
 
-            Log.Warning("Can not parse data row string '{0}'.", refused);
+            return true;
         }
         catch (Exception exception)
         {
-            Log.Warning("Can not parse data table string with exception '{0}'.", exception);
+            Log.Warning("Can not parse data table string with exception '{0}'. It is in row {1} of '{2}'.", exception, row, dataTable.Key);
         }
 
         return false;
