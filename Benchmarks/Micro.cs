@@ -44,7 +44,8 @@ public class Micro
         }
 
         static byte[] ThreeBytes(int value) => [(byte)(0xC0 | (value >> 16)), (byte)(value >> 8), (byte)value];
-        m_Table = [.. ThreeBytes(Rows), .. Enumerable.Range(0, Rows).SelectMany(id => (byte[])[.. ThreeBytes(id), 10, .. Encoding.UTF8.GetBytes($"hero{id:D6}"), (byte)(id % 100), 0, 0, 0x80, 0x3F])];
+        static byte[] RowBytes(int id) => [.. ThreeBytes(id), 10, .. Encoding.UTF8.GetBytes($"hero{id:D6}"), (byte)(id % 100), 0, 0, 0x80, 0x3F];
+        m_Table = [.. ThreeBytes(Rows), .. Enumerable.Range(0, Rows).SelectMany(RowBytes)];
         m_Tables.SetResourceManager(ZolvicEntry.GetModule<IResourceManager>());
         m_Tables.SetHelper(new RellicDataTableHelper());
         m_Events.Subscribe(Ping.EventId, (_, _) => Tick());
@@ -59,12 +60,15 @@ public class Micro
             .WithArtifactsPath(Repository.PathOf("artifacts/benchmarks")));
         BenchmarkReport Report(string name) => summary.Reports.Single(report => report.BenchmarkCase.Descriptor.WorkloadMethod.Name == name);
         double Time(string name, double unit) => Report(name).ResultStatistics!.Median / unit;
-        void Bytes(string work, string name) => Table.Limit($"{work}: allocated", Report(name).GcStats.GetBytesAllocatedPerOperation(Report(name).BenchmarkCase)!.Value, "bytes", 0);
+        long Allocated(BenchmarkReport report) => report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase)!.Value;
+        void Bytes(string work, string name) => Table.Limit($"{work}: allocated", Allocated(Report(name)), "bytes", 0);
+        void Ratio(string work, string name, string unit, double nanoseconds, double target) =>
+            Table.Ratio(work, Time(name, nanoseconds), Time(name + "Reference", nanoseconds), unit, target);
 
-        Table.Ratio("`ReferencePool` acquire and release, against `Microsoft.Extensions.ObjectPool`", Time(nameof(Pool), 1), Time(nameof(PoolReference), 1), "ns", 3);
+        Ratio("`ReferencePool` acquire and release, against `Microsoft.Extensions.ObjectPool`", nameof(Pool), "ns", 1, target: 3);
         Bytes("`ReferencePool` acquire and release", nameof(Pool));
-        Table.Ratio("one pass over 10,000 due looping timers, against `PriorityQueue`", Time(nameof(TimerPass), 1e3), Time(nameof(TimerPassReference), 1e3), "µs", 3);
-        Table.Ratio("parsing a table of 100,000 rows, against a hand-written loop", Time(nameof(ParseTable), 1e6), Time(nameof(ParseTableReference), 1e6), "ms", 1.5);
+        Ratio("one pass over 10,000 due looping timers, against `PriorityQueue`", nameof(TimerPass), "µs", 1e3, target: 3);
+        Ratio("parsing a table of 100,000 rows, against a hand-written loop", nameof(ParseTable), "ms", 1e6, target: 1.5);
         Bytes("list insert, remove and walk", nameof(List));
         Bytes("setting a known red-dot path and updating the tree", nameof(RedDot));
         Bytes("firing and dispatching a pooled event", nameof(Event));

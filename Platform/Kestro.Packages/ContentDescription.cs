@@ -55,7 +55,10 @@ public sealed class ContentDescription : IChecksItself
         : FindRepeat(Packages.SelectMany(package => package.Folders).Select(folder => folder.Path)) is { } path ? $"the folder '{path}' is listed twice"
         : null;
 
-    /// <summary>The package's bundles in a fixed order, with their assets and tags but not yet their sizes and hashes. Names that start with a dot are left out.</summary>
+    /// <summary>
+    /// The package's bundles in a fixed order, with their assets and tags but not yet their sizes and hashes. Names that start with
+    /// a dot are left out.
+    /// </summary>
     public BundleEntry[] Collect(ContentPackage package)
     {
         HashSet<string> listed = [.. Packages.SelectMany(other => other.Folders).Select(folder => folder.Path)];
@@ -102,7 +105,11 @@ public sealed class ContentDescription : IChecksItself
     private static string? FindRepeat(IEnumerable<string> names) =>
         names.GroupBy(name => name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(group => group.Count() > 1)?.Key;
 
-    private static string RawExtension(string file) => Path.GetExtension(file).TrimStart('.') is var extension && PackageLayout.IsSafeName(extension) ? extension : "raw";
+    private static string RawExtension(string file)
+    {
+        string extension = Path.GetExtension(file).TrimStart('.');
+        return PackageLayout.IsSafeName(extension) ? extension : "raw";
+    }
 
     private static BundleEntry Entry(string name, string extension, string[] tags, string[] assets) =>
         new() { Name = name, Extension = extension, Tags = tags, Assets = assets, Size = 0, Crc = 0, Sha256 = "" };

@@ -85,7 +85,10 @@ public sealed class ResourcePackage
     /// <summary>The locations of the assets that carry a tag.</summary>
     public string[] GetLocations(string tag) => [.. ActiveManifest.BundlesTagged(tag).SelectMany(bundle => bundle.Assets)];
 
-    /// <summary>Starts to load a <see cref="TextAsset"/> or a <see cref="Texture"/>; without a type the extension decides. A higher priority starts sooner.</summary>
+    /// <summary>
+    /// Starts to load a <see cref="TextAsset"/> or a <see cref="Texture"/>; without a type the extension decides. A higher priority
+    /// starts sooner.
+    /// </summary>
     public AssetHandle LoadAssetAsync(string location, Type? type, uint priority = 0) => new AssetHandle().Load(m_Loader, new(location, type, priority));
 
     /// <summary>Loads an asset and returns its finished handle.</summary>

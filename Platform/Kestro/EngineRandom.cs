@@ -8,6 +8,9 @@ public static class EngineRandom
     /// <summary>Makes the following draws repeatable.</summary>
     public static void Seed(int seed) => s_Random = new Random(seed);
 
-    /// <summary>A uniform integer from <paramref name="min"/> up to but not including <paramref name="max"/>; <paramref name="min"/> when the two are equal.</summary>
+    /// <summary>
+    /// A uniform integer from <paramref name="min"/> up to but not including <paramref name="max"/>; <paramref name="min"/> when the
+    /// two are equal.
+    /// </summary>
     public static int Range(int min, int max) => s_Random.Next(min, max);
 }

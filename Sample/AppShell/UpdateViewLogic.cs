@@ -31,7 +31,8 @@ public sealed class UpdateViewLogic : VistrelViewLogic
     {
         base.OnInit(userData);
         bool chinese = GameEntry.Localization.Language is Language.ChineseSimplified or Language.ChineseTraditional;
-        TextAsset texts = GameEntry.Resource.LoadAssetSync<TextAsset>($"Assets/AppAssets/Shell/{(chinese ? Language.ChineseSimplified : Language.English)}.txt");
+        Language language = chinese ? Language.ChineseSimplified : Language.English;
+        TextAsset texts = GameEntry.Resource.LoadAssetSync<TextAsset>($"Assets/AppAssets/Shell/{language}.txt");
         GameEntry.Localization.ParseData(texts.Text);
         GameEntry.Resource.UnloadAsset(texts);
         UIObject.GetChild<Label>("Game").Text = Text("game");

@@ -56,7 +56,8 @@ static byte[] ExportTable(string file)
         {
             bytes.AddRange(type switch
             {
-                "int" => Compact(int.TryParse(cell, CultureInfo.InvariantCulture, out int number) ? number : throw row.Mistake($"expected a whole number, not '{cell}'")),
+                "int" when int.TryParse(cell, CultureInfo.InvariantCulture, out int number) => Compact(number),
+                "int" => throw row.Mistake($"expected a whole number, not '{cell}'"),
                 "string" => [.. Compact(Encoding.UTF8.GetByteCount(cell)), .. Encoding.UTF8.GetBytes(cell)],
                 _ => throw types.Mistake($"expected the type int or string, not '{type}'"),
             });

@@ -63,8 +63,11 @@ public sealed class PackerTests : IDisposable
 
     private static string Packer(int status, params string[] arguments) => RunningProgram.Run(Repository.Executable("Packer"), arguments, status);
 
-    private static string Listing(string folder) =>
-        string.Join('\n', Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order().Select(file => $"{file} {Convert.ToBase64String(File.ReadAllBytes(file))}"));
+    private static string Listing(string folder)
+    {
+        IEnumerable<string> files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order();
+        return string.Join('\n', files.Select(file => $"{file} {Convert.ToBase64String(File.ReadAllBytes(file))}"));
+    }
 
     private string Publish(string version, int status = 0) =>
         Packer(status, "publish", m_Content.Root, "--key", m_Content.Key, "--version", version, "--url", "http://localhost", "--out", m_Content.Site);

@@ -11,7 +11,8 @@ public sealed class PlayerTests : IDisposable
     {
         using var player = new RunningProgram(Repository.Executable("Player"), ["--headless", "--home", m_Install.Home], locale: "zh_CN.UTF-8");
 
-        player.WaitFor("离线模式", "Hotfix Assembly:KXGame.AppShell.", "Scene name is AppLaunch", "Launch Game.", "Language is ChineseSimplified.", "Lobby opened.");
+        player.WaitFor("离线模式", "Hotfix Assembly:KXGame.AppShell.", "Scene name is AppLaunch", "Launch Game.");
+        player.WaitFor("Language is ChineseSimplified.", "Lobby opened.");
 
         Assert.Equal("", player.Signal("TERM").ExpectExit(0).Errors);
     }

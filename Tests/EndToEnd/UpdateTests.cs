@@ -208,7 +208,8 @@ public sealed class UpdateTests : IDisposable
     }
 
     private void Publish(string version, string url, params string[] more) => RunningProgram.Run(
-        Repository.Executable("Packer"), ["publish", m_Install.Root, "--key", m_Install.Key, "--version", version, "--url", url, "--out", m_Install.Site, .. more]);
+        Repository.Executable("Packer"),
+        ["publish", m_Install.Root, "--key", m_Install.Key, "--version", version, "--url", url, "--out", m_Install.Site, .. more]);
 
     /// <summary>Plays through the given lines to the lobby, without a complaint; returns the output.</summary>
     private string Play(params string[] lines)

@@ -133,7 +133,9 @@ public sealed class WindowTests : IDisposable
         Directory.Delete(m_Install.Data, recursive: true);
         Start(450, 800);
 
-        Assert.True(SpinWait.SpinUntil(() => Enumerable.Range(0, 750).Any(x => PixelAt(x, 667).Red > 150), TimeSpan.FromSeconds(30)));
+        // Along a slope, since a level line may run between two lines of text.
+        bool ShowsText() => Enumerable.Range(0, 750).Any(x => PixelAt(x, 630 + (x / 10)).Red > 150);
+        Assert.True(SpinWait.SpinUntil(ShowsText, TimeSpan.FromSeconds(30)));
 
         m_Screen.CloseWindow("^Zolvic$");
         m_Player.ExpectExit(1);
@@ -150,10 +152,8 @@ public sealed class WindowTests : IDisposable
         m_WindowSize = new Vector2(width, height);
 
         // Tests that were started in the background ignore Ctrl-C, and their children would inherit that.
-        m_Player = new RunningProgram(
-            "env",
-            ["--default-signal=INT", Repository.Executable("Player"), "--size", $"{width}x{height}", "--data", m_Install.Data, "--home", m_Install.Home, .. options],
-            m_Screen.Display);
+        string[] install = ["--size", $"{width}x{height}", "--data", m_Install.Data, "--home", m_Install.Home];
+        m_Player = new RunningProgram("env", ["--default-signal=INT", Repository.Executable("Player"), .. install, .. options], m_Screen.Display);
         m_Screen.Send("search", "--sync", "--onlyvisible", "--name", "^Zolvic$", "windowmove", "--sync", "0", "0");
     }
 
@@ -163,7 +163,9 @@ public sealed class WindowTests : IDisposable
     private SKColor PixelAt(int x, int y) => m_Screen.PixelAt(ToPixels(x, y));
 
     private void See(string what, int x, int y, Func<SKColor, bool> expected) =>
-        Assert.True(SpinWait.SpinUntil(() => expected(PixelAt(x, y)), TimeSpan.FromSeconds(30)), $"Expected {what}, but the pixel is {PixelAt(x, y)}.\n{m_Player.Output}");
+        Assert.True(
+            SpinWait.SpinUntil(() => expected(PixelAt(x, y)), TimeSpan.FromSeconds(30)),
+            $"Expected {what}, but the pixel is {PixelAt(x, y)}.\n{m_Player.Output}");
 
     private void Click(int x, int y, params string[] expectedLines)
     {

@@ -9,7 +9,8 @@ public class DamagedInputTests
 {
     private static readonly byte[][] s_Splices =
     [
-        .. new[] { "null", "[]", "{}", "-1", "1e999", "99999999999999999999", "\"\"", "\"\\ud800\"", "[null]", "true", "\"../x\"" }.Select(Encoding.UTF8.GetBytes),
+        .. new[] { "null", "[]", "{}", "-1", "1e999", "99999999999999999999", "\"\"", "\"\\ud800\"", "[null]", "true", "\"../x\"" }
+            .Select(Encoding.UTF8.GetBytes),
         [0xFF, 0xFF, 0xFF, 0x7F], [0xF0, 0x7F, 0xFF, 0xFF, 0xFF], [0xFF, 0xFF, 0xFF, 0xFF, 0x07],
     ];
 
@@ -62,25 +63,31 @@ public class DamagedInputTests
             // Without the signature and with a matching CRC, so that the damage reaches the parsers behind those checks.
             case "manifest":
                 Manifest manifest = PackageSystem.Find("DefaultPackage")!.Manifest!;
-                return (Encoding.UTF8.GetBytes("\n" + EngineJson.ToJson(manifest)), file => Manifest.Read(file, manifest.PackageName, manifest.PackageVersion, null).Bundles.Length >= 0);
+                return (Encoding.UTF8.GetBytes("\n" + EngineJson.ToJson(manifest)),
+                    file => Manifest.Read(file, manifest.PackageName, manifest.PackageVersion, null).Bundles.Length >= 0);
             case "bundle":
                 return (ContentDescription.Load(content.Root).Pack(PackageSystem.Find("DefaultPackage")!.Manifest!.Bundles[0]), ReadBundle);
             case "version document":
                 return (File.ReadAllBytes(Path.Combine(content.Data, LatestVersionInfo.BuiltInPath)), file =>
-                    app.CheckResources(Utility.Json.ToObject<LatestVersionInfo>(new TextAsset(file).Text)!) is { } reason ? throw new ZolvicException(reason) : true);
+                    app.CheckResources(Utility.Json.ToObject<LatestVersionInfo>(new TextAsset(file).Text)!) is { } reason
+                        ? throw new ZolvicException(reason)
+                        : true);
             case "scene":
-                return (File.ReadAllBytes(Path.Combine(content.Root, TestContent.LaunchScene)), file => Scene.Parse(JsonValue.Parse(file, "scene"), "scene").Name != "");
+                return (File.ReadAllBytes(Path.Combine(content.Root, TestContent.LaunchScene)),
+                    file => Scene.Parse(JsonValue.Parse(file, "scene"), "scene").Name != "");
             case "UI package":
                 return (Built("GameAssets/UI/Common_vtu.bytes"), file => ShowPackage(file, app));
             case "table":
                 var table = (IDataTable<DataTests.TbItem>)GameEntry.DataTable.CreateDataTable(typeof(DataTests.TbItem));
-                return ([20, .. Enumerable.Range(1, 20).SelectMany(id => new byte[] { (byte)id, 3, 0xE4, 0xB8, 0xAD })], file => Afresh(table.RemoveAllDataRows, () => table.ParseData(file)));
+                byte[] rows = [20, .. Enumerable.Range(1, 20).SelectMany(id => new byte[] { (byte)id, 3, 0xE4, 0xB8, 0xAD })];
+                return (rows, file => Afresh(table.RemoveAllDataRows, () => table.ParseData(file)));
             case "dictionary":
                 return (dictionary, ReadDictionary);
             case "dictionary pairs":
                 return (Utility.Compression.Decompress(dictionary)!, pairs => ReadDictionary(Utility.Compression.Compress(pairs)!));
             default:
-                return ("""{"LaunchAssetPackageVersion":"{\"BuildVersion\":1}","Language":"中文"}"""u8.ToArray(), file => ReadStore(file, Path.Combine(content.Sandbox, "store.json")));
+                return ("""{"LaunchAssetPackageVersion":"{\"BuildVersion\":1}","Language":"中文"}"""u8.ToArray(),
+                    file => ReadStore(file, Path.Combine(content.Sandbox, "store.json")));
         }
     }
 

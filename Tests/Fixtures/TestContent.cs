@@ -161,7 +161,8 @@ public sealed class TestHandler : DefaultHotfixHandler
 
     public override void LaunchGame() => Record("LaunchGame");
 
-    public override Task<GetLatestVersionResult> GetLatestVersion() => Throwing == "Version" ? throw new InvalidOperationException("Version threw.") : base.GetLatestVersion();
+    public override Task<GetLatestVersionResult> GetLatestVersion() =>
+        Throwing == "Version" ? throw new InvalidOperationException("Version threw.") : base.GetLatestVersion();
 
     public override bool CheckNeedForceUpdate(LatestVersionInfo latestVersionInfo) =>
         Throwing == "Compare" ? throw new InvalidOperationException("Compare threw.") : base.CheckNeedForceUpdate(latestVersionInfo);

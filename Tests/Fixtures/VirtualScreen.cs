@@ -15,7 +15,8 @@ public sealed class VirtualScreen : IDisposable
 
     public VirtualScreen()
     {
-        m_Server = new RunningProgram("sh", ["-c", $"exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 {Side}x{Side}x24 -fbdir \"$0\" 2>/dev/null", m_Folder[""]]);
+        string command = $"exec Xvfb -displayfd 1 -noreset -nolisten tcp -screen 0 {Side}x{Side}x24 -fbdir \"$0\" 2>/dev/null";
+        m_Server = new RunningProgram("sh", ["-c", command, m_Folder[""]]);
         Display = ":" + m_Server.WaitForAny("");
     }
 
@@ -39,7 +40,8 @@ public sealed class VirtualScreen : IDisposable
         const int ClientMessage = 33, Format = 32;
         nint window = nint.Parse(Send("search", "--name", name));
         nint display = XOpenDisplay(Display);
-        nint[] message = [ClientMessage, 0, 0, display, window, XInternAtom(display, "WM_PROTOCOLS", 0), Format, XInternAtom(display, "WM_DELETE_WINDOW", 0), .. new nint[16]];
+        nint protocols = XInternAtom(display, "WM_PROTOCOLS", 0), delete = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+        nint[] message = [ClientMessage, 0, 0, display, window, protocols, Format, delete, .. new nint[16]];
         Assert.NotEqual(0, XSendEvent(display, window, 0, 0, message));
         _ = XCloseDisplay(display);
     }

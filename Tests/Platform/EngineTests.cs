@@ -46,7 +46,9 @@ public class EngineTests
         resting.SceneObject.Active = true;
         engine.Engine.Quit();
         engine.Step();
-        Assert.Equal(["resting Start", "Frame", "resting Frame", "LateFrame", "resting LateFrame", "Quitting", "resting Quitting", "resting Destroyed", "Destroyed"], m_Log);
+        Assert.Equal(
+            ["resting Start", "Frame", "resting Frame", "LateFrame", "resting LateFrame", "Quitting", "resting Quitting", "resting Destroyed", "Destroyed"],
+            m_Log);
     }
 
     [Fact]
@@ -158,7 +160,9 @@ public class EngineTests
     [InlineData("{ \"Objects\": [\n{ \"Name\": \"A\", \"Activ\": true }] }", "(2,25): 'Activ' is unknown here; expected one of Name, Active")]
     [InlineData("""{ "Objects": [{ "Name": "A", "Position": [1, 2] }] }""", "expected a list of 3 numbers")]
     [InlineData("""{ "Objects": [{ "Name": "A", "Components": [{ "Type": "System.String" }] }] }""", "'System.String' is none")]
-    [InlineData("""{ "Objects": [{ "Name": "A", "Components": [{ "Type": "Tests.EngineTests+Configured", "Fields": { "Target": "Z" } }] }] }""", "there is no 'Z'")]
+    [InlineData(
+        """{ "Objects": [{ "Name": "A", "Components": [{ "Type": "Tests.EngineTests+Configured", "Fields": { "Target": "Z" } }] }] }""",
+        "there is no 'Z'")]
     public void AMistakeInASceneNamesTheFileAndThePlace(string json, string expected)
     {
         var mistake = Assert.Throws<InvalidDataException>(() => Scene.Parse(JsonValue.Parse(json, "Town.scene"), "Town"));

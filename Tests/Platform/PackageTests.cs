@@ -253,12 +253,14 @@ public sealed class PackageTests : IDisposable
         using TestEngine engine = Start();
         string manifest = $$"""
             signature
-            { "PackageName": "P", "PackageVersion": "1", "Bundles": [{ "Name": "", "Size": 1, "Crc": 1, "Assets": [], "Sha256": "{{new string('a', 64)}}", "Extension": {{EngineJson.ToJson(name)}} }] }
+            { "PackageName": "P", "PackageVersion": "1", "Bundles": [
+                { "Name": "", "Size": 1, "Crc": 1, "Assets": [], "Sha256": "{{new string('a', 64)}}", "Extension": {{EngineJson.ToJson(name)}} }] }
             """;
 
         Assert.Throws<ArgumentException>(() => PackageSystem.Create(name));
         Assert.Contains("not a valid version", PackageSystem.Create("P").UpdateManifestAsync(name, 60).Error);
-        Assert.Contains("expected an extension", Assert.Throws<InvalidDataException>(() => Manifest.Read(System.Text.Encoding.UTF8.GetBytes(manifest), "P", "1", null)).Message);
+        var mistake = Assert.Throws<InvalidDataException>(() => Manifest.Read(System.Text.Encoding.UTF8.GetBytes(manifest), "P", "1", null));
+        Assert.Contains("expected an extension", mistake.Message);
     }
 
     private static ResourcePackage Open(TestEngine engine, PackagePlayMode mode, string version, string name = "DefaultPackage", int timeoutSeconds = 60)

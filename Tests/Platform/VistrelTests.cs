@@ -23,7 +23,9 @@ public class VistrelTests
         engine.Host.Resize(300, 200);
         engine.Step();
 
-        Assert.Equal([new Vector4(10, 10, 280, 20), new Vector4(140, 170, 20, 20)], view.Children.Select(child => new Vector4(child.Position, child.Size.X, child.Size.Y)));
+        Assert.Equal(
+            [new Vector4(10, 10, 280, 20), new Vector4(140, 170, 20, 20)],
+            view.Children.Select(child => new Vector4(child.Position, child.Size.X, child.Size.Y)));
     }
 
     [Fact]
@@ -93,7 +95,8 @@ public class VistrelTests
         {
             (label.Text, label.Align) = (text, align);
             engine.Step();
-            return [.. Enumerable.Range(0, 300 * 300).Select(i => new SKPointI(i % 300, i / 300)).Where(point => engine.Host.Picture!.GetPixel(point.X, point.Y).Red > 128)];
+            IEnumerable<SKPointI> points = Enumerable.Range(0, 300 * 300).Select(i => new SKPointI(i % 300, i / 300));
+            return [.. points.Where(point => engine.Host.Picture!.GetPixel(point.X, point.Y).Red > 128)];
         }
 
         Assert.NotEqual(Ink("英"), Ink("雄"));
@@ -123,7 +126,9 @@ public class VistrelTests
     }
 
     private static Widget? Create(string item, string package) =>
-        WidgetPackage.Add(Encoding.UTF8.GetBytes($$"""{ "Items": { "Main": {{item}} } }"""), package, (_, _, _, _) => { }) == null ? null : WidgetPackage.CreateObject(package, "Main");
+        WidgetPackage.Add(Encoding.UTF8.GetBytes($$"""{ "Items": { "Main": {{item}} } }"""), package, (_, _, _, _) => { }) == null
+            ? null
+            : WidgetPackage.CreateObject(package, "Main");
 
     private static Container Show(string item, string package = "P")
     {

@@ -55,7 +55,8 @@ public class DataTests
     public void TheRowBufferReadsEachEncodingExactlyAndNeverPastItsRange(string kind, string hex, object expected)
     {
         byte[] bytes = [0xEE, .. Expect.Hex(hex)];
-        object Read(RowBuffer from) => typeof(RowBuffer).GetMethod("Read" + kind)!.Invoke(from, System.Reflection.BindingFlags.DoNotWrapExceptions, null, null, null)!;
+        object Read(RowBuffer from) => typeof(RowBuffer).GetMethod("Read" + kind)!
+            .Invoke(from, System.Reflection.BindingFlags.DoNotWrapExceptions, null, null, null)!;
         var buffer = new RowBuffer(bytes, 1, bytes.Length - 1);
 
         Assert.Equal(expected, Read(buffer));
@@ -92,14 +93,18 @@ public class DataTests
             {
                 int id; string name;
                 public override int Id => id;
-                public override bool ParseDataRow(byte[] b, int s, int l, object d) { id = ((RowBuffer)d).ReadInt(); name = ((RowBuffer)d).ReadString(); return true; }
+                public override bool ParseDataRow(byte[] b, int s, int l, object d)
+                    { id = ((RowBuffer)d).ReadInt(); name = ((RowBuffer)d).ReadString(); return true; }
                 public static string First() => DataTableEntry.Instance.GetDataTableRow<TbFirst>(300).name;
-                public static int Preload() { DataTableEntry.Instance.PreloadDataTable<TbPreLoaded>(); return DataTableEntry.Instance.GetAllDataTableRows<TbPreLoaded>().Length; }
+                public static int Preload()
+                    { DataTableEntry.Instance.PreloadDataTable<TbPreLoaded>(); return DataTableEntry.Instance.GetAllDataTableRows<TbPreLoaded>().Length; }
             }
             public class TbPreLoaded : TbFirst;
             """);
         using var app = TestApp.Launch(new TestContent { ShellAssemblies = ["Rows"] }
-            .Put("Assets/AppAssets/AppCode/Android/Hotfix/Rows.dll.bytes", code).Put(Tables + "tb_first.bytes", Expect.Hex(TwoRows)).Put(Tables + "tb_preloaded.bytes", Expect.Hex(TwoRows)));
+            .Put("Assets/AppAssets/AppCode/Android/Hotfix/Rows.dll.bytes", code)
+            .Put(Tables + "tb_first.bytes", Expect.Hex(TwoRows))
+            .Put(Tables + "tb_preloaded.bytes", Expect.Hex(TwoRows)));
         object? Call(string method) => HotfixUtil.GetAssembly("Rows")!.GetType("TbFirst")!.GetMethod(method)!.Invoke(null, null);
 
         Assert.Equal(["中", "中"], [Call("First"), Call("First")]);
@@ -225,10 +230,13 @@ public class DataTests
         using var app = TestApp.Launch(new TestContent()
             .Replace(TestContent.LaunchScene, "KXFramework.RellicDataTableHelper", "KestroZolvic.Runtime.DefaultDataTableHelper")
             .Replace(TestContent.LaunchScene, "KXFramework.CompressLocalizationHelper", "KestroZolvic.Runtime.DefaultLocalizationHelper")
-            .Put(Tables + "items.BYTES", "# Id\tName\n2\tb\r\n\n3\tc\n1\ta").Put(Tables + "items.bytes", "1").Put(Tables + "words.bytes", Expect.Hex("01 6B 03 7B 30 7D")));
+            .Put(Tables + "items.BYTES", "# Id\tName\n2\tb\r\n\n3\tc\n1\ta")
+            .Put(Tables + "items.bytes", "1")
+            .Put(Tables + "words.bytes", Expect.Hex("01 6B 03 7B 30 7D")));
         List<string> outcomes = [];
         void Note<T>()
-            where T : ReadDataEventArgs<T>, new() => GameEntry.Event.Subscribe(ReadDataEventArgs<T>.EventId, (_, e) => outcomes.Add($"{e.GetType().Name[4..^9]} {((T)e).UserData}"));
+            where T : ReadDataEventArgs<T>, new() =>
+                GameEntry.Event.Subscribe(ReadDataEventArgs<T>.EventId, (_, e) => outcomes.Add($"{e.GetType().Name[4..^9]} {((T)e).UserData}"));
         Note<LoadDataTableSuccessEventArgs>();
         Note<LoadDataTableFailureEventArgs>();
         Note<LoadDictionarySuccessEventArgs>();
@@ -248,7 +256,8 @@ public class DataTests
         List<TbItem> results = [new()];
         table.GetDataRows(row => row.Id > 1, (a, b) => b.Id - a.Id, results);
         Assert.Equal(["c", "b"], results.Select(row => row.Name));
-        Assert.Equal(("7", "{0}", "[missing text: x]"), (GameEntry.Localization.GetString("k", 7), GameEntry.Localization.GetRawString("k"), GameEntry.Localization.GetString("x")));
+        LocalizationComponent texts = GameEntry.Localization;
+        Assert.Equal(("7", "{0}", "[missing text: x]"), (texts.GetString("k", 7), texts.GetRawString("k"), texts.GetString("x")));
         Assert.Equal(0, PackageSystem.Find("DefaultPackage")!.HandleCount);
         Expect.Refused("Already exist data table 'Tests.DataTests+TbItem'.", () => GameEntry.DataTable.CreateDataTable(typeof(TbItem)));
     }
@@ -292,7 +301,8 @@ public class DataTests
         using var engine = new TestEngine();
         var helper = new CompressLocalizationHelper();
 
-        string[] renamed = [.. Enum.GetValues<SystemLanguage>().Select(language => $"{Device.Language = language}>{helper.SystemLanguage}").Where(pair => pair.Split('>').Distinct().Count() > 1)];
+        IEnumerable<string> pairs = Enum.GetValues<SystemLanguage>().Select(language => $"{Device.Language = language}>{helper.SystemLanguage}");
+        string[] renamed = [.. pairs.Where(pair => pair.Split('>').Distinct().Count() > 1)];
 
         Assert.Equal(["Unknown>Unspecified", "Chinese>ChineseSimplified", "Hindi>English", "Portuguese>PortuguesePortugal"], renamed);
         Assert.Equal(50, (int)Language.Vietnamese);
@@ -309,7 +319,9 @@ public class DataTests
         Assert.Equal(new Color32(255, 0, 1, 128), DataTableExtension.ParseColor32("255, 0,+1,128"));
         Assert.Throws<OverflowException>(() => DataTableExtension.ParseColor32("256,0,0,0"));
         Assert.Equal(new Color(0.5f, 0, 1, 0.25f), DataTableExtension.ParseColor("0.5,0,1,0.25"));
-        Assert.All(["1,2", "1,,2", "NaN,0,0", "0,-Infinity,0", "0,0,1e99"], cell => Assert.Throws<FormatException>(() => DataTableExtension.ParseVector3(cell)));
+        Assert.All(
+            ["1,2", "1,,2", "NaN,0,0", "0,-Infinity,0", "0,0,1e99"],
+            cell => Assert.Throws<FormatException>(() => DataTableExtension.ParseVector3(cell)));
     }
 
     /// <summary>An id and a name; a row with the id 0 declines to be added.</summary>

@@ -12,7 +12,8 @@ namespace Tests
         private const string Folder = "Assets/GameAssets/UI/";
         private const string Inbox = "ui://Mail/Inbox", Letter = "ui://Mail/Letter", View = "ui://Mail/View", Scripted = "ui://Mail/Scripted";
 
-        private static string Counts => string.Join(' ', GameEntry.Vistrel.GetComponent<VistrelRefCounter>()!.Counts.OrderBy(count => count.Key).Select(count => $"{count.Key}={count.Value}"));
+        private static string Counts => string.Join(' ', GameEntry.Vistrel.GetComponent<VistrelRefCounter>()!.Counts
+            .OrderBy(count => count.Key).Select(count => $"{count.Key}={count.Value}"));
 
         private static Widget Mask => Root.Instance.GetChild<Shape>("Mask");
 
@@ -152,7 +153,8 @@ namespace Tests
             app.Step();
 
             var design = new Vector2(designWidth, designHeight);
-            Assert.All([view.UIObject.Size, Mask.Size, (panel.UIObject.Position * 2) + panel.UIObject.Size], size => Assert.InRange((size - design).Length(), 0, 1));
+            Vector2 aroundPanel = (panel.UIObject.Position * 2) + panel.UIObject.Size;
+            Assert.All([view.UIObject.Size, Mask.Size, aroundPanel], size => Assert.InRange((size - design).Length(), 0, 1));
         }
 
         [Fact]

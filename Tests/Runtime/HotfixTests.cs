@@ -160,7 +160,8 @@ public sealed class HotfixTests : IDisposable
         m_Content.Put(TestContent.ShellCode, HotCode.Shell(1));
         if (fault == "older application")
         {
-            m_Content.Replace("content.json", "\"ForceUpdateVersion\": 1", "\"ForceUpdateVersion\": 2").WriteBuiltIn().Replace("content.json", "\"ForceUpdateVersion\": 2", "\"ForceUpdateVersion\": 1");
+            m_Content.Replace("content.json", "\"ForceUpdateVersion\": 1", "\"ForceUpdateVersion\": 2").WriteBuiltIn()
+                .Replace("content.json", "\"ForceUpdateVersion\": 2", "\"ForceUpdateVersion\": 1");
         }
         else
         {
@@ -176,7 +177,9 @@ public sealed class HotfixTests : IDisposable
         Run(app);
 
         Assert.StartsWith("builtin-", RunningShellVersion);
-        Assert.Equal((PackagePlayMode.Host, "LaunchGame", 0), (PackageSystem.Find("AppAssetPackage")!.PlayMode, TestHandler.Current.Calls[^1], app.Engine.ExitCode));
+        Assert.Equal(
+            (PackagePlayMode.Host, "LaunchGame", 0),
+            (PackageSystem.Find("AppAssetPackage")!.PlayMode, TestHandler.Current.Calls[^1], app.Engine.ExitCode));
         Assert.Equal(fault != "older application", app.TakeComplaints().Any(line => line.Contains("the built-in one is used")));
     }
 
@@ -186,7 +189,11 @@ public sealed class HotfixTests : IDisposable
         Publish("2", ShellCode);
         using TestApp app = Start();
         Run(app);
-        Action[] damages = [() => app.Engine.Store.SetString("LaunchAssetPackageVersion", "{ junk"), () => Array.ForEach(m_Content.InHome(m_Content.BundleOf(ShellCode, "2").Sha256), File.Delete)];
+        Action[] damages =
+        [
+            () => app.Engine.Store.SetString("LaunchAssetPackageVersion", "{ junk"),
+            () => Array.ForEach(m_Content.InHome(m_Content.BundleOf(ShellCode, "2").Sha256), File.Delete),
+        ];
         foreach (Action damage in damages)
         {
             damage();

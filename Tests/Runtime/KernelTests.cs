@@ -15,7 +15,8 @@ public class KernelTests
         using var app = TestApp.Launch();
 
         Assert.Equal(
-            "Event ObjectPool Download FileSystem Resource Scene Fsm DataTable Localization UI Config DataNode Entity Network Setting Sound WebRequest Debugger Procedure",
+            "Event ObjectPool Download FileSystem Resource Scene Fsm "
+            + "DataTable Localization UI Config DataNode Entity Network Setting Sound WebRequest Debugger Procedure",
             string.Join(' ', ZolvicEntry.Modules.Select(module => module.GetType().Name.Replace("Manager", ""))));
         Assert.Equal(25, typeof(GameEntry).GetProperties().Count(property => property.GetMethod!.IsStatic && property.GetValue(null) != null));
         Assert.Equal((30, Engine.NeverSleep, 96f), (app.Engine.TargetFrameRate, app.Engine.SleepTimeout, Utility.Converter.ScreenDpi));
@@ -59,7 +60,7 @@ public class KernelTests
         FsmComponent first = engine.Engine.RootObjects[0].GetComponent<FsmComponent>()!;
 
         engine.ExpectComplaint("Zolvic component type 'KestroZolvic.Runtime.FsmComponent' is already exist.");
-        Assert.All([GameModuleEntry.GetComponent("FsmComponent"), GameModuleEntry.GetComponent(typeof(FsmComponent).FullName!)], found => Assert.Same(first, found));
+        Assert.All(["FsmComponent", typeof(FsmComponent).FullName!], name => Assert.Same(first, GameModuleEntry.GetComponent(name)));
         Assert.Null(GameModuleEntry.GetComponent<ZolvicComponent>());
 
         GameModuleEntry.Shutdown(type);
@@ -143,7 +144,8 @@ public class KernelTests
     [InlineData("m_TextHelperTypeName", "System.Object", "InvalidCastException", 0)]
     public void ABadHelperIsReportedAndEndsTheWakeOnlyIfItMust(string field, string typeName, string complaint, int frameRate)
     {
-        using var engine = new TestEngine(TestEngine.SceneOf(typeof(BaseComponent)).Replace("Component\" }", $$"""Component", "Fields": { "{{field}}": "{{typeName}}" } }"""));
+        string authored = $$"""Component", "Fields": { "{{field}}": "{{typeName}}" } }""";
+        using var engine = new TestEngine(TestEngine.SceneOf(typeof(BaseComponent)).Replace("Component\" }", authored));
 
         engine.Step();
 
@@ -167,9 +169,13 @@ public class KernelTests
         engine.Step(1, seconds: 2);
         Expect.Refused("FSM is running, can not start again.", fsm.Start<First>);
         Expect.Refused("State type 'System.String' is invalid.", () => first.Change(fsm, typeof(string)));
-        Expect.Refused("FSM 'Tests.KernelTests.named' can not change state to 'Tests.KernelTests+State' which is not exist.", () => first.Change(fsm, typeof(State)));
+        Expect.Refused(
+            "FSM 'Tests.KernelTests.named' can not change state to 'Tests.KernelTests+State' which is not exist.",
+            () => first.Change(fsm, typeof(State)));
         Expect.Refused("Already exist FSM 'Tests.KernelTests.named'.", () => GameEntry.Fsm.CreateFsm("named", this, first));
-        Expect.Refused("FSM 'Tests.KernelTests' state 'Tests.KernelTests+First' is already exist.", () => GameEntry.Fsm.CreateFsm(this, new First(), new First()));
+        Expect.Refused(
+            "FSM 'Tests.KernelTests' state 'Tests.KernelTests+First' is already exist.",
+            () => GameEntry.Fsm.CreateFsm(this, new First(), new First()));
         Assert.Equal(2, fsm.CurrentStateTime);
         first.Change(fsm, typeof(Second));
         Assert.Equal(0, fsm.CurrentStateTime);
@@ -177,7 +183,10 @@ public class KernelTests
         GameEntry.Fsm.CreateFsm(this, new First());
         Assert.Equal((true, false, true), (GameEntry.Fsm.DestroyFsm(fsm), GameEntry.Fsm.DestroyFsm(fsm), GameEntry.Fsm.HasFsm<KernelTests>()));
         Assert.Equal(
-            ["First init", "Second init", "First entered", "First update", "First left False", "Second entered", "Second left True", "First destroyed", "Second destroyed"],
+            [
+                "First init", "Second init", "First entered", "First update", "First left False",
+                "Second entered", "Second left True", "First destroyed", "Second destroyed",
+            ],
             m_Log);
         Assert.Equal(0, data.Value);
     }
@@ -290,7 +299,13 @@ public class KernelTests
     [Fact]
     public void TheCoreKnowsNoEngineAndEachLayerOnlyThoseBelowIt()
     {
-        foreach ((string folder, string above) in new[] { ("Zolvic", "Kestro|Vistrel|Skia|KXFramework|Reddot"), ("KestroZolvic", "Vistrel|KXFramework|GameEntry|Reddot"), ("Custom", "Reddot") })
+        (string, string)[] layers =
+        [
+            ("Zolvic", "Kestro|Vistrel|Skia|KXFramework|Reddot"),
+            ("KestroZolvic", "Vistrel|KXFramework|GameEntry|Reddot"),
+            ("Custom", "Reddot"),
+        ];
+        foreach ((string folder, string above) in layers)
         {
             Assert.All(
                 Directory.GetFiles(Repository.PathOf("Runtime/" + folder), "*.cs", SearchOption.AllDirectories),

@@ -14,10 +14,16 @@ public class LaunchTests
         byte[] library = HotCode.Compile("Library", """public static class Words { public static string Hello => "hello"; }""");
         using var content = new TestContent { ShellAssemblies = ["Library", "User"] };
         content.Put(CodeFolder + "Library.dll.bytes", library)
-            .Put(CodeFolder + "User.dll.bytes", HotCode.Compile("User", "public class Greeter : Behaviour { protected override void Wake() => EngineConsole.Info(Words.Hello); }", referencing: library))
+            .Put(CodeFolder + "User.dll.bytes", HotCode.Compile(
+                "User", "public class Greeter : Behaviour { protected override void Wake() => EngineConsole.Info(Words.Hello); }",
+                referencing: library))
             .Put(TestContent.LaunchScene, """{ "Objects": [{ "Name": "A", "Components": [{ "Type": "Greeter" }] }] }""")
-            .Put("Assets/AppAssets/Meta/bad", "junk").Put("Assets/AppAssets/Meta/good", File.ReadAllBytes(typeof(Engine).Assembly.Location)).Put("Assets/AppAssets/Meta/other", library)
-            .Replace("content.json", """{ "Path": "Assets/AppAssets", """, """{ "Path": "Assets/AppAssets/Meta", "Tags": ["AOTDll", "LauncherCode"] }, { "Path": "Assets/AppAssets", """)
+            .Put("Assets/AppAssets/Meta/bad", "junk")
+            .Put("Assets/AppAssets/Meta/good", File.ReadAllBytes(typeof(Engine).Assembly.Location))
+            .Put("Assets/AppAssets/Meta/other", library)
+            .Replace(
+                "content.json", """{ "Path": "Assets/AppAssets", """,
+                """{ "Path": "Assets/AppAssets/Meta", "Tags": ["AOTDll", "LauncherCode"] }, { "Path": "Assets/AppAssets", """)
             .WriteBuiltIn();
         using var app = TestApp.Start(content);
 
@@ -205,7 +211,8 @@ public class LaunchTests
         Queue<Action> threads = new();
         Action<Action> threadPool = LoadQueue.OnFreeThread;
         LoadQueue.OnFreeThread = threads.Enqueue;
-        AssetHandle[] loads = [.. priorities.Select((priority, index) => GameEntry.Resource.LoadAssetAsync<TextAsset>($"Assets/GameAssets/{index}.txt", priority))];
+        AssetHandle[] loads =
+            [.. priorities.Select((priority, index) => GameEntry.Resource.LoadAssetAsync<TextAsset>($"Assets/GameAssets/{index}.txt", priority))];
         LoadQueue.OnFreeThread = threadPool;
 
         foreach (int next in new[] { 1, 3, 2, 0 })

@@ -28,7 +28,8 @@ public class UtilityTests
                 public static string Run()
                 {
                     string seen = "";
-                    Log.Debug(seen += "D"); Log.Info((object)(seen += "I")); Log.Warning("{0}", seen += "W"); Log.Error("{0}{1}", 1, seen += "E"); Log.Fatal(seen += "F");
+                    Log.Debug(seen += "D"); Log.Info((object)(seen += "I"));
+                    Log.Warning("{0}", seen += "W"); Log.Error("{0}{1}", 1, seen += "E"); Log.Fatal(seen += "F");
                     return seen;
                 }
             }
@@ -85,7 +86,8 @@ public class UtilityTests
         Assert.Equal(3, Assert.IsType<LatestVersionInfo>(Utility.Json.ToObject(typeof(LatestVersionInfo), """{"BuildVersion":3}""")).BuildVersion);
         Expect.Refused("Object type is invalid.", () => Utility.Json.ToObject(null!, "{}"));
         ZolvicException wrapped = Assert.Throws<ZolvicException>(() => Utility.Json.ToObject<LatestVersionInfo>("{"));
-        Assert.Equal($"Can not convert to object with exception '{Assert.IsType<InvalidDataException>(wrapped.InnerException)}'."[..110], wrapped.Message[..110]);
+        var cause = Assert.IsType<InvalidDataException>(wrapped.InnerException);
+        Assert.Equal($"Can not convert to object with exception '{cause}'."[..110], wrapped.Message[..110]);
     }
 
     [Theory]

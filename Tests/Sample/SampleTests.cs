@@ -82,7 +82,9 @@ public class SampleTests
 
         Assert.Equal(1, app.Count("Game build 0002"));
         Assert.NotEqual(old.Assembly, HotfixUtil.GetAssembly("KXGame.GameMain"));
-        Assert.All([old.FullName!, old.AssemblyQualifiedName!], name => Assert.Equal(HotfixUtil.GetAssembly("KXGame.GameMain"), Utility.Assembly.GetType(name)!.Assembly));
+        Assert.All(
+            [old.FullName!, old.AssemblyQualifiedName!],
+            name => Assert.Equal(HotfixUtil.GetAssembly("KXGame.GameMain"), Utility.Assembly.GetType(name)!.Assembly));
     }
 
     private static IEnumerable<T> Showing<T>(Widget? top = null)

@@ -21,7 +21,8 @@ internal sealed class BuiltPackage
             && Array.Find(Bundles, bundle => !bundle.Tags.Intersect([ResourceGroup.LauncherCodeTag, ResourceGroup.LauncherAssetTag]).Any()) is { } untagged)
         {
             throw new InvalidDataException(
-                $"'{untagged.Assets[0]}' of launcher package '{package.Name}' would never be downloaded: tag its folder {ResourceGroup.LauncherCodeTag} or {ResourceGroup.LauncherAssetTag}.");
+                $"'{untagged.Assets[0]}' of launcher package '{package.Name}' would never be downloaded: "
+                + $"tag its folder {ResourceGroup.LauncherCodeTag} or {ResourceGroup.LauncherAssetTag}.");
         }
 
         foreach (BundleEntry bundle in Bundles)

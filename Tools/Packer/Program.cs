@@ -50,7 +50,8 @@ internal static class Program
         ContentPacker Packing(ParseResult given) => new(given.GetRequiredValue(content), given.GetRequiredValue(key), Console.Out);
     }
 
-    private static Option<string> Required(string name, string value, string description) => new(name) { HelpName = value, Description = description, Required = true };
+    private static Option<string> Required(string name, string value, string description) =>
+        new(name) { HelpName = value, Description = description, Required = true };
 
     private static int Run(Action command)
     {
@@ -59,7 +60,8 @@ internal static class Program
             command();
             return 0;
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
+        catch (Exception exception)
+            when (exception is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
         {
             Console.Error.WriteLine($"error: {exception.Message}");
             return 1;

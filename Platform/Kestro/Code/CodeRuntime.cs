@@ -89,7 +89,8 @@ public static class CodeRuntime
 
     private static Type? FindIn(Assembly? named, string name, bool ignoreCase)
     {
-        IEnumerable<Assembly> candidates = named != null ? [named] : s_Loaded.Select(context => context.Assembly).Concat(AssemblyLoadContext.Default.Assemblies);
+        IEnumerable<Assembly> newestFirst = s_Loaded.Select(context => context.Assembly).Concat(AssemblyLoadContext.Default.Assemblies);
+        IEnumerable<Assembly> candidates = named != null ? [named] : newestFirst;
         return candidates.Select(assembly => assembly.GetType(name, false, ignoreCase)).FirstOrDefault(type => type != null);
     }
 

@@ -174,7 +174,9 @@ internal sealed class FontSet(float size, bool bold) : IDisposable
         if (index == m_Fonts.Count)
         {
             // Unhinted metrics scale evenly, so lines break in the same places at every window size.
-            m_Fonts.Add(new SKFont(m_Faces[index], size) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None, Edging = SKFontEdging.Antialias });
+            var font = new SKFont(m_Faces[index], size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            (font.LinearMetrics, font.Hinting) = (true, SKFontHinting.None);
+            m_Fonts.Add(font);
         }
 
         return m_Fonts[index];

@@ -1,6 +1,9 @@
 namespace Kestro;
 
-/// <summary>A GET of an <c>http</c>, <c>https</c> or <c>file</c> URL into memory. It finishes off the main thread, so the main thread may block on it.</summary>
+/// <summary>
+/// A GET of an <c>http</c>, <c>https</c> or <c>file</c> URL into memory. It finishes off the main thread, so the main thread may
+/// block on it.
+/// </summary>
 public sealed class HttpRequest(string url) : IDisposable
 {
     private readonly CancellationTokenSource m_Abort = new();

@@ -72,7 +72,8 @@ public sealed class VideoPlayer : Behaviour
         }
 
         // The video's time starts with its first frame, and runs no more than a moment ahead of a decoder that falls behind.
-        m_Position = m_ShownFrames == 0 ? 0 : Math.Min(m_Position + (GameClock.UnscaledDeltaTime * VideoDecoder.FrameRate), m_ShownFrames + VideoDecoder.BufferedFrames);
+        double onTime = m_Position + (GameClock.UnscaledDeltaTime * VideoDecoder.FrameRate);
+        m_Position = m_ShownFrames == 0 ? 0 : Math.Min(onTime, m_ShownFrames + VideoDecoder.BufferedFrames);
         while (m_ShownFrames <= m_Position && m_Decoder.Frames.TryRead(out SKImage? frame))
         {
             Texture.Replace(frame);

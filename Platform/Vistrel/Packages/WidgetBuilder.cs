@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestro;
 
 namespace Vistrel;
 
@@ -132,7 +131,9 @@ internal static class WidgetBuilder
                 label.VerticalAlign = from.VerticalAlign ?? label.VerticalAlign;
                 break;
             case Button button when from.Text != null:
-                (button.FindChild<Label>(nameof(Button.Title)) ?? throw new InvalidDataException("a button with a Text needs a label named Title.")).Text = from.Text;
+                Label title = button.FindChild<Label>(nameof(Button.Title))
+                    ?? throw new InvalidDataException("a button with a Text needs a label named Title.");
+                title.Text = from.Text;
                 break;
             case Loader loader:
                 loader.Url = from.Url ?? loader.Url;

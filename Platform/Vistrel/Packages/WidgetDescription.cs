@@ -51,13 +51,14 @@ internal sealed class WidgetDescription : IChecksItself
     public string? FindMisfit(WidgetType type)
     {
         bool isShape = type is WidgetType.Shape or WidgetType.ProgressBar;
+        bool stylesText = FontSize != null || Bold != null || Align != null || VerticalAlign != null;
         string? misfit =
             Children != null && type is not (WidgetType.Container or WidgetType.Button) ? "Children"
             : Color != null && !isShape && type != WidgetType.Label ? "Color"
             : (GradientTo != null || Radius != null) && !isShape ? "GradientTo or Radius"
             : (FillColor != null || Value != null) && type != WidgetType.ProgressBar ? "FillColor or Value"
             : Text != null && type is not (WidgetType.Label or WidgetType.Button) ? "Text"
-            : (FontSize != null || Bold != null || Align != null || VerticalAlign != null) && type != WidgetType.Label ? "FontSize, Bold, Align or VerticalAlign"
+            : stylesText && type != WidgetType.Label ? "FontSize, Bold, Align or VerticalAlign"
             : File != null && Type != WidgetType.Picture ? "File"
             : Url != null && type != WidgetType.Loader ? "Url"
             : null;

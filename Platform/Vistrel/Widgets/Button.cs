@@ -25,7 +25,8 @@ public sealed class Button : Container
     {
         if (State != ButtonState.Normal)
         {
-            using var tint = SKColorFilter.CreateBlendMode(State == ButtonState.Pressed ? new SKColor(0, 0, 0, 60) : new SKColor(255, 255, 255, 30), SKBlendMode.SrcATop);
+            SKColor veil = State == ButtonState.Pressed ? new SKColor(0, 0, 0, 60) : new SKColor(255, 255, 255, 30);
+            using var tint = SKColorFilter.CreateBlendMode(veil, SKBlendMode.SrcATop);
             using var paint = new SKPaint { ColorFilter = tint };
             canvas.SaveLayer(SKRect.Inflate(Bounds, Size.X / 2, Size.Y / 2), paint);
         }

@@ -2,7 +2,10 @@ using Zolvic;
 
 namespace KXFramework;
 
-/// <summary>Runs tasks in order of priority, up to a fixed number at a time. A removed task goes back to the reference pool, and nobody who waits for it is told.</summary>
+/// <summary>
+/// Runs tasks in order of priority, up to a fixed number at a time. A removed task goes back to the reference pool, and nobody
+/// who waits for it is told.
+/// </summary>
 public class AsyncTaskPool<T>(int maxProcessingTasks)
     where T : AsyncTaskBase
 {

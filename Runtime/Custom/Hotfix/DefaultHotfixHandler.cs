@@ -7,7 +7,10 @@ using Zolvic.Resource;
 
 namespace KXFramework;
 
-/// <summary>The simplest answers: the built-in document is the latest, nobody is asked, and a restart reloads the first scene. Derive from it to change some.</summary>
+/// <summary>
+/// The simplest answers: the built-in document is the latest, nobody is asked, and a restart reloads the first scene. Derive
+/// from it to change some.
+/// </summary>
 public class DefaultHotfixHandler : Behaviour, IHotfixHandler
 {
     private const string GameAssembly = "KXGame.GameMain";
@@ -45,8 +48,9 @@ public class DefaultHotfixHandler : Behaviour, IHotfixHandler
     {
         Assembly assembly = Check.NotNull(HotfixUtil.GetAssembly(GameAssembly), $"Can not find game assembly '{GameAssembly}'.");
         Type entry = Check.NotNull(assembly.GetType(GameEntryType), $"Can not find type '{GameEntryType}' in '{GameAssembly}'.");
-        Check.NotNull(entry.GetMethod(GameEntryMethod, BindingFlags.Public | BindingFlags.Static, []), $"Can not find public static method '{GameEntryMethod}' in '{GameEntryType}'.")
-            .Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
+        MethodInfo? run = entry.GetMethod(GameEntryMethod, BindingFlags.Public | BindingFlags.Static, []);
+        Check.NotNull(run, $"Can not find public static method '{GameEntryMethod}' in '{GameEntryType}'.");
+        run.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     public virtual async Task<GetLatestVersionResult> GetLatestVersion()
@@ -81,8 +85,11 @@ public class DefaultHotfixHandler : Behaviour, IHotfixHandler
         return Task.FromResult(result);
     }
 
-    public virtual void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback) =>
-        Hotfix.UpdateResources([.. GameEntry.Resource.GetAllResourceGroups().Where(group => !group.Ready).Select(group => group.Name)], updateResourcesCompleteCallback);
+    public virtual void UpdateResources(UpdateResourcesCompleteCallback updateResourcesCompleteCallback)
+    {
+        IEnumerable<IResourceGroup> incomplete = GameEntry.Resource.GetAllResourceGroups().Where(group => !group.Ready);
+        Hotfix.UpdateResources([.. incomplete.Select(group => group.Name)], updateResourcesCompleteCallback);
+    }
 
     public virtual void UpdateHotfixStep(EnumHotfixStep step)
     {

@@ -66,7 +66,8 @@ public sealed class HotfixComponent : ZolvicComponent
         }
 
         m_FsmHotfix = m_FsmComponent.CreateFsm(
-            m_HotfixHandler, new StateCheckNetwork(), new StateGetLatestVersion(), new StateCheckVersion(), new StateCheckResources(), new StateUpdateResources());
+            m_HotfixHandler,
+            new StateCheckNetwork(), new StateGetLatestVersion(), new StateCheckVersion(), new StateCheckResources(), new StateUpdateResources());
         m_HotfixCompleteCallback = hotfixCompleteCallback;
         EngineConsole.Raise(() => HotfixStartCallback?.Invoke());
         m_FsmHotfix.Start<StateCheckNetwork>();

@@ -41,7 +41,10 @@ public enum EnumHotfixStep
     EndUpdateResources,
 }
 
-/// <summary>The product's side of the hot-update flow: a behaviour on the object of <see cref="HotfixComponent"/>. An operation that throws fails the run.</summary>
+/// <summary>
+/// The product's side of the hot-update flow: a behaviour on the object of <see cref="HotfixComponent"/>. An operation that
+/// throws fails the run.
+/// </summary>
 public interface IHotfixHandler
 {
     /// <summary>The run has failed.</summary>

@@ -9,7 +9,8 @@ namespace KXFramework;
 /// <summary>Reads text dictionaries as the default helper does, and <c>.bytes</c> dictionaries as gzip-compressed string pairs.</summary>
 public class CompressLocalizationHelper : DefaultLocalizationHelper
 {
-    public override bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData)
+    public override bool ReadData(
+        ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData)
     {
         if (DataAsset.IsBytes(dictionaryAssetName))
         {

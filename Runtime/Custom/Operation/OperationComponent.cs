@@ -29,7 +29,9 @@ public sealed class OperationComponent : ZolvicComponent
         }
         else
         {
-            Log.Warning("There are still {0} operations in the queue, you should wait for them to complete before adding new operations.", m_pendingOperations.Count);
+            Log.Warning(
+                "There are still {0} operations in the queue, you should wait for them to complete before adding new operations.",
+                m_pendingOperations.Count);
         }
     }
 

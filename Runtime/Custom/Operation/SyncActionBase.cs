@@ -12,7 +12,10 @@ public enum EnumOperationStatus
     Failed,
 }
 
-/// <summary>A small timed step that the operation queue ticks and an operation waits on. It is pooled: do not keep it past the frame in which it is done.</summary>
+/// <summary>
+/// A small timed step that the operation queue ticks and an operation waits on. It is pooled: do not keep it past the frame in
+/// which it is done.
+/// </summary>
 public abstract class SyncActionBase : WaitObject, IReference
 {
     private Action<SyncActionBase>? m_FinishCallback;

@@ -93,7 +93,8 @@ internal sealed class ResourceManager : ZolvicModule, IResourceManager
             }
         };
 
-        void Fail(LoadResourceStatus status, string message) => Check.NotNull(loadAssetCallbacks.LoadAssetFailureCallback, message)(assetName, status, message, userData);
+        void Fail(LoadResourceStatus status, string message) =>
+            Check.NotNull(loadAssetCallbacks.LoadAssetFailureCallback, message)(assetName, status, message, userData);
     }
 
     public AssetHandle LoadAssetAsync<T>(string assetName, int priority)

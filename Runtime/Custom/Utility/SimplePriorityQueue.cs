@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Velmora.CommonUtil;
 
-/// <summary>A queue whose head is its least item. Items of equal rank come out in no fixed order, and an item's rank must not change while it is queued.</summary>
+/// <summary>
+/// A queue whose head is its least item. Items of equal rank come out in no fixed order, and an item's rank must not change
+/// while it is queued.
+/// </summary>
 public class SimplePriorityQueue<T>
     where T : IComparable<T>
 {

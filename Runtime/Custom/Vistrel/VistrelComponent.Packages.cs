@@ -44,7 +44,10 @@ public sealed partial class VistrelComponent
     // Tasks that no load waits for any more. An abandoned one holds a reference, so that its package is swept when it ends.
     private readonly List<(LoadUIPackageTask Task, bool Abandoned)> m_SpentTasks = [];
 
-    /// <summary>A routine that registers a package and its direct dependencies and counts one reference on each. A failure is logged and counts nothing.</summary>
+    /// <summary>
+    /// A routine that registers a package and its direct dependencies and counts one reference on each. A failure is logged and
+    /// counts nothing.
+    /// </summary>
     public IEnumerator LoadUIPackage(string pkgName)
     {
         var load = new PackageLoad(pkgName);
@@ -206,8 +209,9 @@ public sealed partial class VistrelComponent
     {
         if (Utility.Assembly.GetType($"{GenNameSpace}.{pkgName}.{pkgName}Binder") is { } binder)
         {
-            Check.NotNull(binder.GetMethod("BindAll", BindingFlags.Public | BindingFlags.Static, []), $"'{binder.FullName}' has no public static method 'BindAll'.")
-                .Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
+            MethodInfo? bindAll = binder.GetMethod("BindAll", BindingFlags.Public | BindingFlags.Static, []);
+            Check.NotNull(bindAll, $"'{binder.FullName}' has no public static method 'BindAll'.");
+            bindAll.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
     }
 

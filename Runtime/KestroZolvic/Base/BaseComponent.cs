@@ -5,7 +5,10 @@ using Zolvic.Localization;
 
 namespace KestroZolvic.Runtime;
 
-/// <summary>The root component: installs the helpers, ticks the modules and shuts them down. Routines that must last as long as the framework run on it.</summary>
+/// <summary>
+/// The root component: installs the helpers, ticks the modules and shuts them down. Routines that must last as long as the
+/// framework run on it.
+/// </summary>
 public sealed class BaseComponent : ZolvicComponent
 {
     private const float DefaultDpi = 96;
@@ -61,7 +64,8 @@ public sealed class BaseComponent : ZolvicComponent
         Log.Info("Zolvic Version: {0}", ZolvicVersion.FrameworkVersion);
         Log.Info("Game Version: {0} ({1})", ZolvicVersion.GameVersion, ZolvicVersion.InternalGameVersion);
         Log.Info("Kestro Version: {0}", Engine.Version);
-        InstallHelper<Utility.Compression.ICompressionHelper>("compression", m_CompressionHelperTypeName, Utility.Compression.SetCompressionHelper, required: false);
+        InstallHelper<Utility.Compression.ICompressionHelper>(
+            "compression", m_CompressionHelperTypeName, Utility.Compression.SetCompressionHelper, required: false);
         InstallHelper<Utility.Json.IJsonHelper>("JSON", m_JsonHelperTypeName, Utility.Json.SetJsonHelper, required: false);
 
         Engine engine = Engine.Current;

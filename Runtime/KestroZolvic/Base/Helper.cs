@@ -7,12 +7,16 @@ namespace KestroZolvic.Runtime;
 /// <summary>Creates the helper behaviours of components.</summary>
 internal static class Helper
 {
-    /// <summary>Takes the custom helper if there is one, or else creates the named type, and places it under its owner. Null when neither gives a <typeparamref name="T"/>.</summary>
+    /// <summary>
+    /// Takes the custom helper if there is one, or else creates the named type, and places it under its owner. Null when neither
+    /// gives a <typeparamref name="T"/>.
+    /// </summary>
     public static T? CreateHelper<T>(Behaviour owner, string objectName, string? typeName, T? customHelper)
         where T : Behaviour
     {
         T? helper = customHelper;
-        if (helper == null && !string.IsNullOrEmpty(typeName) && Utility.Assembly.GetType(typeName) is { IsAbstract: false } type && type.IsAssignableTo(typeof(T)))
+        Type? type = helper != null || string.IsNullOrEmpty(typeName) ? null : Utility.Assembly.GetType(typeName);
+        if (type is { IsAbstract: false } && type.IsAssignableTo(typeof(T)))
         {
             helper = (T)new SceneObject(objectName).AddComponent(type);
         }

@@ -33,7 +33,8 @@ public sealed class LocalizationComponent : ModuleComponent<ILocalizationManager
 
     public bool ParseData(byte[] dictionaryBytes, object? userData = null) => Module.ParseData(dictionaryBytes, userData);
 
-    public bool ParseData(byte[] dictionaryBytes, int startIndex, int length, object? userData = null) => Module.ParseData(dictionaryBytes, startIndex, length, userData);
+    public bool ParseData(byte[] dictionaryBytes, int startIndex, int length, object? userData = null) =>
+        Module.ParseData(dictionaryBytes, startIndex, length, userData);
 
     /// <inheritdoc cref="ILocalizationManager.GetString"/>
     public string GetString(string key, params ReadOnlySpan<object?> args) => Module.GetString(key, args);

@@ -12,7 +12,8 @@ public abstract class LocalizationHelperBase : Behaviour, IDataProviderHelper<IL
 
     public abstract bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, object? dictionaryAsset, object? userData);
 
-    public abstract bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData);
+    public abstract bool ReadData(
+        ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData);
 
     public abstract bool ParseData(ILocalizationManager localizationManager, string dictionaryString, object? userData);
 
@@ -42,7 +43,8 @@ public class DefaultLocalizationHelper : LocalizationHelperBase
     public override bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, object? dictionaryAsset, object? userData) =>
         DataAsset.Read(localizationManager, dictionaryAssetName, dictionaryAsset, userData, "Dictionary asset '{0}' is invalid.");
 
-    public override bool ReadData(ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData) =>
+    public override bool ReadData(
+        ILocalizationManager localizationManager, string dictionaryAssetName, byte[] dictionaryBytes, int startIndex, int length, object? userData) =>
         DataAsset.Read(localizationManager, dictionaryAssetName, dictionaryBytes, startIndex, length, userData);
 
     public override bool ParseData(ILocalizationManager localizationManager, string dictionaryString, object? userData)
@@ -80,7 +82,8 @@ public class DefaultLocalizationHelper : LocalizationHelperBase
         }
     }
 
-    public override void ReleaseDataAsset(ILocalizationManager localizationManager, object dictionaryAsset) => m_ResourceComponent?.UnloadAsset(dictionaryAsset);
+    public override void ReleaseDataAsset(ILocalizationManager localizationManager, object dictionaryAsset) =>
+        m_ResourceComponent?.UnloadAsset(dictionaryAsset);
 
     protected override void Start() => m_ResourceComponent = GameModuleEntry.Require<ResourceComponent>("Resource component is invalid.");
 

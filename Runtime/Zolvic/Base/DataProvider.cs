@@ -76,7 +76,8 @@ internal sealed class DataProvider<T>(T owner)
     {
         Check.NotNull(Helper, NoHelper);
         Check.Range(Check.NotNull(dataBytes, "Data bytes is invalid."), startIndex, length, "Start index or length is invalid.");
-        return ZolvicException.Wrapping("Can not parse data bytes with exception '{0}'.", () => Helper.ParseData(owner, dataBytes, startIndex, length, userData));
+        return ZolvicException.Wrapping(
+            "Can not parse data bytes with exception '{0}'.", () => Helper.ParseData(owner, dataBytes, startIndex, length, userData));
     }
 
     private void OnLoadSuccess(string dataAssetName, object dataAsset, float duration, object? read)

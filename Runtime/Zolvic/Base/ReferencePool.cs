@@ -109,7 +109,8 @@ public static class ReferencePool
         private int m_RemoveReferenceCount;
 
         public ReferencePoolInfo Info => new(
-            m_ReferenceType, m_References.Count, m_UsingReferenceCount, m_AcquireReferenceCount, m_ReleaseReferenceCount, m_AddReferenceCount, m_RemoveReferenceCount);
+            m_ReferenceType, m_References.Count, m_UsingReferenceCount,
+            m_AcquireReferenceCount, m_ReleaseReferenceCount, m_AddReferenceCount, m_RemoveReferenceCount);
 
         /// <summary>Counts an acquisition; on null the caller constructs the object.</summary>
         public IReference? TakeFree()

@@ -33,7 +33,8 @@ public abstract class DataTableBase : IDataProvider
 
     public bool ParseData(byte[] dataBytes, object? userData = null) => DataProvider.ParseData(dataBytes, userData);
 
-    public bool ParseData(byte[] dataBytes, int startIndex, int length, object? userData = null) => DataProvider.ParseData(dataBytes, startIndex, length, userData);
+    public bool ParseData(byte[] dataBytes, int startIndex, int length, object? userData = null) =>
+        DataProvider.ParseData(dataBytes, startIndex, length, userData);
 
     /// <summary>Has a new row parse the text, and adds it if it succeeds.</summary>
     public abstract bool AddDataRow(string dataRowString, object? userData);
@@ -85,7 +86,7 @@ internal sealed class DataTable<T>(string? name) : DataTableBase(typeof(T), name
         }
         catch (Exception exception) when (exception is not ZolvicException)
         {
-            throw new ZolvicException(Utility.Text.Format("Can not parse data row string for data table '{0}' with exception '{1}'.", Key, exception), exception);
+            throw Wrap("Can not parse data row string for data table '{0}' with exception '{1}'.", exception);
         }
     }
 
@@ -98,7 +99,7 @@ internal sealed class DataTable<T>(string? name) : DataTableBase(typeof(T), name
         }
         catch (Exception exception) when (exception is not ZolvicException)
         {
-            throw new ZolvicException(Utility.Text.Format("Can not parse data row bytes for data table '{0}' with exception '{1}'.", Key, exception), exception);
+            throw Wrap("Can not parse data row bytes for data table '{0}' with exception '{1}'.", exception);
         }
     }
 
@@ -110,6 +111,8 @@ internal sealed class DataTable<T>(string? name) : DataTableBase(typeof(T), name
 
     private static IEnumerable<T> Sorted(IEnumerable<T> rows, Comparison<T> comparison) =>
         rows.Order(Comparer<T>.Create(Check.NotNull(comparison, "Comparison is invalid.")));
+
+    private ZolvicException Wrap(string format, Exception cause) => new(Utility.Text.Format(format, Key, cause), cause);
 
     private IEnumerable<T> Where(Predicate<T> condition) => m_Rows.Values.Where(Check.NotNull(condition, "Condition is invalid.").Invoke);
 

@@ -80,7 +80,8 @@ internal sealed class LocalizationManager : ZolvicModule, ILocalizationManager
 
     public bool ParseData(byte[] dataBytes, object? userData = null) => m_DataProvider.ParseData(dataBytes, userData);
 
-    public bool ParseData(byte[] dataBytes, int startIndex, int length, object? userData = null) => m_DataProvider.ParseData(dataBytes, startIndex, length, userData);
+    public bool ParseData(byte[] dataBytes, int startIndex, int length, object? userData = null) =>
+        m_DataProvider.ParseData(dataBytes, startIndex, length, userData);
 
     public string GetString(string key, params ReadOnlySpan<object?> args)
     {

@@ -1,7 +1,8 @@
 namespace Zolvic.Resource;
 
 /// <summary>Called once when a resource check has succeeded, with what there is to download.</summary>
-public delegate void CheckResourcesCompleteCallback(int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalCompressedLength);
+public delegate void CheckResourcesCompleteCallback(
+    int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalCompressedLength);
 
 /// <summary>Called once when resource groups have been downloaded, with the group that failed, if any.</summary>
 public delegate void UpdateResourcesCompleteCallback(IResourceGroup? resourceGroup, bool result);

@@ -5,7 +5,8 @@ public static partial class Utility
     /// <summary>Finds types by name; main thread only. Code that can be replaced at run time is never listed or cached here.</summary>
     public static class Assembly
     {
-        private static readonly System.Reflection.Assembly[] s_Assemblies = Array.FindAll(AppDomain.CurrentDomain.GetAssemblies(), assembly => !assembly.IsCollectible);
+        private static readonly System.Reflection.Assembly[] s_Assemblies =
+            Array.FindAll(AppDomain.CurrentDomain.GetAssemblies(), assembly => !assembly.IsCollectible);
         private static readonly Dictionary<string, Type> s_CachedTypes = new(StringComparer.Ordinal);
 
         /// <summary>The platform's look-up by name. The root component points it at the code runtime, which knows the newest loaded code.</summary>
